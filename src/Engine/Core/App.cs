@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Engine;
+
+public enum RuntimePlatform { Linux, Windows, OSX, Android }
+
+/// <summary>
+/// Application facts: the three folders (settable, so tests use temp folders), platform and editor flags,
+/// the system language, the low-memory event, quit and opening a URL.
+/// </summary>
+public static class App
+{
+    private static string? _packaged, _persistent, _cache;
+
+    public static string ProductName { get; set; } = "Duvenor";
+    public static string Version { get; set; } = "1.0.0";
+    public static string Identifier { get; set; } = "com.duvenor.client";
+
+    /// <summary>Read-only resources shipped with the build (the streaming-assets folder).</summary>
+    public static string PackagedPath
+    {
+        get => _packaged ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => _packaged = Path.GetFullPath(value);
+    }
+
+    /// <summary>Writable folder that survives restarts.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_persistent is null)
+            {
+                var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+                _persistent = Path.Combine(home, ProductName);
+            }
+            Directory.CreateDirectory(_persistent);
+            return _persistent;
+        }
+        set
+        {
+            _persistent = Path.GetFullPath(value);
+            Prefs.Reload();
+        }
+    }
+
+    /// <summary>Writable folder the system may clear.</summary>
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            _cache ??= Path.Combine(Path.GetTempPath(), ProductName + "-cache");
+            Directory.CreateDirectory(_cache);
+            return _cache;
+        }
+        set => _cache = Path.GetFullPath(value);
+    }
+
+    public static RuntimePlatform Platform =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.Windows :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSX : RuntimePlatform.Linux;
+
+    public static bool IsEditor => false;
+    public static bool IsMobilePlatform => false;
+    public static bool IsPaused { get; internal set; }
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>Two-letter language of the machine's culture, e.g. "en", "zh".</summary>
+    public static string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+
+    public static event Action? LowMemory;
+    public static event Action? QuitRequested;
+
+    /// <summary>Raised by the platform when memory runs short (and by tests).</summary>
+    public static void RaiseLowMemory() => LowMemory?.Invoke();
+
+    public static void Quit()
+    {
+        IsQuitting = true;
+        QuitRequested?.Invoke();
+    }
+
+    /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Warning($"OpenUrl refused a non-http address: {url}");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"OpenUrl failed: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static void ResetState()
+    {
+        IsPaused = false;
+        IsQuitting = false;
+        LowMemory = null;
+        QuitRequested = null;
+    }
+}

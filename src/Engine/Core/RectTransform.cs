@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The layout rectangle of a UI object: anchors (fractions of the parent rectangle), pivot, anchored
+/// position and size delta, as in common UI layout systems. Offsets are derived.
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Size of the parent's rectangle; a root rectangle takes <see cref="RootSize"/>.</summary>
+    public static Vector2 RootSize { get; set; } = new(1280, 720);
+
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var max = OffsetMax;
+            SizeDelta = max - value;
+            AnchoredPosition = value + SizeDelta * Pivot;
+        }
+    }
+
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+        set
+        {
+            var min = OffsetMin;
+            SizeDelta = value - min;
+            AnchoredPosition = min + SizeDelta * Pivot;
+        }
+    }
+
+    private Vector2 ParentSize => Parent is RectTransform p ? p.RectSize : RootSize;
+
+    /// <summary>The rectangle's size after anchoring in its parent.</summary>
+    public Vector2 RectSize => (AnchorMax - AnchorMin) * ParentSize + SizeDelta;
+
+    /// <summary>The rectangle in its parent's space, origin at the parent's pivot (x, y, width, height).</summary>
+    public (Vector2 min, Vector2 size) LocalRect
+    {
+        get
+        {
+            var ps = ParentSize;
+            var parentPivot = Parent is RectTransform p ? p.Pivot : Vector2.Zero;
+            var anchorMinPos = (AnchorMin - parentPivot) * ps;
+            var anchorMaxPos = (AnchorMax - parentPivot) * ps;
+            var min = anchorMinPos + OffsetMin;
+            var max = anchorMaxPos + OffsetMax;
+            return (min, max - min);
+        }
+    }
+
+    public void SetSizeWithCurrentAnchors(bool horizontal, float size)
+    {
+        var ps = ParentSize;
+        var sd = SizeDelta;
+        if (horizontal) sd.X = size - (AnchorMax.X - AnchorMin.X) * ps.X;
+        else sd.Y = size - (AnchorMax.Y - AnchorMin.Y) * ps.Y;
+        SizeDelta = sd;
+    }
+
+    internal void CopyRectFrom(RectTransform s)
+    {
+        AnchorMin = s.AnchorMin; AnchorMax = s.AnchorMax; Pivot = s.Pivot;
+        AnchoredPosition = s.AnchoredPosition; SizeDelta = s.SizeDelta;
+    }
+}

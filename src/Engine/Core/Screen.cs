@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>Size of the drawing surface and the screen-sleep setting.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static float Dpi { get; set; } = 96f;
+    public static int SleepTimeout { get; set; } = NeverSleep;
+}

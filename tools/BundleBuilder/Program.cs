@@ -1,0 +1,2 @@
+Console.WriteLine("BundleBuilder: nothing to build yet");
+return 0;

@@ -1,0 +1,2 @@
+Console.WriteLine("DevServer: nothing to serve yet");
+return 0;
