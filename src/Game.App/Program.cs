@@ -1,4 +1,5 @@
 using Engine;
+using Duvenor.Runtime.Shell;
 using GameApp;
 
 AppOptions options;
@@ -20,8 +21,14 @@ var driver = new FrameDriver();
 bool quit = false;
 App.QuitRequested += () => quit = true;
 
-Launch.RegisterScenes();
-Scenes.Load(Launch.SceneName);
+BuiltinResources.Register(GameGenParamConfig.ResourceName, new OpenGameGenParamConfig
+{
+    CSVersion = App.Version,
+    InitResVersion = "1.0.0",
+    initLocalizeVariant = "en",
+});
+LaunchScene.Register();
+Scenes.Load(LaunchScene.SceneName);
 
 int frame = 0;
 while (!quit && !window.ShouldClose)

@@ -1,2 +1,25 @@
-Console.WriteLine("BundleBuilder: nothing to build yet");
-return 0;
+using BundleBuilder;
+
+// BundleBuilder build <contentDir> <outDir>
+if (args.Length != 3 || args[0] != "build")
+{
+    Console.Error.WriteLine("usage: BundleBuilder build <contentDir> <outDir>");
+    return 2;
+}
+try
+{
+    var report = PackBuilder.Build(args[1], args[2]);
+    foreach (var w in report.Warnings) Console.Error.WriteLine("warning: " + w);
+    Console.WriteLine($"BundleBuilder: {report.Bundles.Count} bundles in {report.PackDirectory}");
+    return 0;
+}
+catch (BundleBuildException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}

@@ -12,6 +12,7 @@ public enum RuntimePlatform { Linux, Windows, OSX, Android }
 public static class App
 {
     private static string? _packaged, _persistent, _cache;
+    private static bool _persistentMade, _cacheMade;
 
     public static string ProductName { get; set; } = "Duvenor";
     public static string Version { get; set; } = "1.0.0";
@@ -35,14 +36,23 @@ public static class App
                 if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
                 _persistent = Path.Combine(home, ProductName);
             }
-            Directory.CreateDirectory(_persistent);
+            MakeOnce(_persistent, ref _persistentMade);
             return _persistent;
         }
         set
         {
+            // Preferences belong to the folder: switching forgets what was not saved and reads the new file.
             _persistent = Path.GetFullPath(value);
+            _persistentMade = false;
             Prefs.Reload();
         }
+    }
+
+    private static void MakeOnce(string dir, ref bool made)
+    {
+        if (made && Directory.Exists(dir)) return;
+        Directory.CreateDirectory(dir);
+        made = true;
     }
 
     /// <summary>Writable folder the system may clear.</summary>
@@ -51,10 +61,14 @@ public static class App
         get
         {
             _cache ??= Path.Combine(Path.GetTempPath(), ProductName + "-cache");
-            Directory.CreateDirectory(_cache);
+            MakeOnce(_cache, ref _cacheMade);
             return _cache;
         }
-        set => _cache = Path.GetFullPath(value);
+        set
+        {
+            _cache = Path.GetFullPath(value);
+            _cacheMade = false;
+        }
     }
 
     public static RuntimePlatform Platform =>
@@ -67,19 +81,35 @@ public static class App
     public static bool IsQuitting { get; private set; }
 
     /// <summary>Two-letter language of the machine's culture, e.g. "en", "zh".</summary>
-    public static string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    /// <remarks>A machine without a language setting (the invariant culture) counts as English.</remarks>
+    public static string SystemLanguage { get; set; } = MachineLanguage();
+
+    private static string MachineLanguage()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        var two = culture.TwoLetterISOLanguageName;
+        return culture.Equals(CultureInfo.InvariantCulture) || string.IsNullOrEmpty(two) || two == "iv" ? "en" : two;
+    }
 
     public static event Action? LowMemory;
     public static event Action? QuitRequested;
 
     /// <summary>Raised by the platform when memory runs short (and by tests).</summary>
-    public static void RaiseLowMemory() => LowMemory?.Invoke();
+    public static void RaiseLowMemory()
+    {
+        try { LowMemory?.Invoke(); }
+        catch (Exception e) { EngineLog.Error($"a low-memory handler failed: {e}"); }
+    }
 
+    /// <summary>Asks the program to quit; the window loop ends the frame and shuts the world down.</summary>
     public static void Quit()
     {
         IsQuitting = true;
-        QuitRequested?.Invoke();
+        try { QuitRequested?.Invoke(); }
+        catch (Exception e) { EngineLog.Error($"a quit handler failed: {e}"); }
     }
+
+    internal static void MarkQuitting() => IsQuitting = true;
 
     /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
     public static bool OpenUrl(string url)

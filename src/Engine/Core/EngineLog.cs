@@ -38,6 +38,13 @@ public static class EngineLog
                 });
             }
         }
-        MessageLogged?.Invoke(channel, message);
+        var handlers = MessageLogged;
+        if (handlers is null) return;
+        try { handlers(channel, message); }
+        catch (Exception e)
+        {
+            // A failing listener must not turn a log line into an exception in the frame loop.
+            lock (Gate) Console.Error.WriteLine("[error] a log listener failed: " + e.Message);
+        }
     }
 }

@@ -14,7 +14,8 @@ public abstract class EngineObject
         InstanceId = Interlocked.Increment(ref _nextId);
     }
 
-    public string Name { get; set; }
+    /// <summary>The object's name; a component shares the name of its scene object.</summary>
+    public virtual string Name { get; set; }
     public int InstanceId { get; private set; }
 
     internal void AssignNewId() => InstanceId = Interlocked.Increment(ref _nextId);
@@ -35,7 +36,9 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => IsAlive(o);
 
-    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && !IsAlive(this);
+    // Equals stays consistent with GetHashCode: two different destroyed objects are not equal here
+    // (they are both "null" to the == operator), so dictionaries keyed by engine objects stay sound.
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && !IsAlive(this));
     public override int GetHashCode() => InstanceId;
     public override string ToString() => $"{Name} ({GetType().Name})";
 
@@ -66,9 +69,16 @@ public abstract class EngineObject
         so!.Transform.Root.SceneObject.MoveToScene(Scenes.PersistentScene);
     }
 
-    /// <summary>Deep copy of a scene object (its components and children) into the active scene.</summary>
+    /// <summary>
+    /// Deep copy of a scene object (its children and components) into the active scene, or under
+    /// <paramref name="parent"/> keeping the template's local placement. References between objects of the
+    /// copied tree point into the copy; arrays and lists held by components are copied too.
+    /// Given a component, copies its whole object and answers the matching component of the copy.
+    /// </summary>
     public static T Instantiate<T>(T template, Transform? parent = null) where T : EngineObject
     {
+        if (!IsAlive(template)) throw new ArgumentException("the template to instantiate is absent or destroyed", nameof(template));
+        if (parent is not null && !IsAlive(parent)) throw new ArgumentException("the parent is destroyed", nameof(parent));
         switch (template)
         {
             case SceneObject so: return (T)(EngineObject)so.CloneInto(parent);

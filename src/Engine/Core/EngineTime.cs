@@ -11,10 +11,14 @@ public static class EngineTime
 
     public const float DefaultFixedDeltaTime = 0.02f;
 
+    private static float _time;
+
     /// <summary>Scaled seconds of the current frame (the fixed step while fixed updates run).</summary>
     public static float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
     public static float UnscaledDeltaTime => _unscaledDeltaTime;
-    public static float Time { get; private set; }
+
+    /// <summary>Scaled seconds since start at the beginning of this frame (the fixed time while fixed updates run).</summary>
+    public static float Time => InFixedStep ? FixedTime : _time;
     public static float UnscaledTime { get; private set; }
     public static float FixedTime { get; private set; }
     public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
@@ -26,6 +30,10 @@ public static class EngineTime
     public static int TargetFrameRate { get; set; } = 30;
     public static int VSyncCount { get; set; }
 
+    /// <summary>Longest frame the game clock accepts, so one long stall does not run a burst of fixed steps.</summary>
+    public static float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
     /// <summary>When true, <see cref="RealtimeSinceStartup"/> advances only by the unscaled steps (deterministic tests).</summary>
     public static bool ManualClock { get; set; }
 
@@ -34,10 +42,11 @@ public static class EngineTime
 
     internal static void BeginFrame(float unscaledDt)
     {
-        if (unscaledDt < 0) unscaledDt = 0;
+        if (!(unscaledDt > 0)) unscaledDt = 0; // negative or NaN
         _unscaledDeltaTime = unscaledDt;
-        _deltaTime = unscaledDt * TimeScale;
-        Time += _deltaTime;
+        float scale = TimeScale > 0 ? TimeScale : 0;
+        _deltaTime = MathF.Min(unscaledDt, MaximumDeltaTime) * scale;
+        _time += _deltaTime;
         UnscaledTime += unscaledDt;
         _manualReal += unscaledDt;
         FrameCount++;
@@ -48,7 +57,7 @@ public static class EngineTime
     internal static void Reset()
     {
         _deltaTime = _unscaledDeltaTime = 0;
-        Time = UnscaledTime = FixedTime = 0;
+        _time = UnscaledTime = FixedTime = 0;
         _manualReal = 0;
         FrameCount = 0;
         TimeScale = 1f;
@@ -56,5 +65,6 @@ public static class EngineTime
         TargetFrameRate = 30;
         VSyncCount = 0;
         InFixedStep = false;
+        MaximumDeltaTime = DefaultMaximumDeltaTime;
     }
 }

@@ -41,12 +41,16 @@ public static class Euler
         return d >= 359.9999f ? 0 : d;
     }
 
-    /// <summary>The rotation whose forward (+Z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
+    /// <summary>
+    /// The rotation whose forward (+Z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.
+    /// When the two are parallel the shortest turn from +Z to the forward is used.
+    /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var zAxis = Vector3.Normalize(forward);
         var xAxis = Vector3.Cross(up, zAxis);
-        if (xAxis.LengthSquared() < 1e-12f) xAxis = Vector3.Cross(Vector3.UnitX, zAxis).LengthSquared() > 1e-6f ? Vector3.Cross(Vector3.UnitY, zAxis) : Vector3.UnitX;
+        if (xAxis.LengthSquared() < 1e-10f) return FromToRotation(Vector3.UnitZ, zAxis);
         xAxis = Vector3.Normalize(xAxis);
         var yAxis = Vector3.Cross(zAxis, xAxis);
         var m = new Matrix4x4(
@@ -55,5 +59,24 @@ public static class Euler
             zAxis.X, zAxis.Y, zAxis.Z, 0,
             0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        from = Vector3.Normalize(from);
+        to = Vector3.Normalize(to);
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            // Opposite: half a turn about any axis square to the direction.
+            var axis = Vector3.Cross(Vector3.UnitY, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitX, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
     }
 }

@@ -1,16 +1,20 @@
 namespace Engine;
 
 /// <summary>
-/// Steps the world one frame: starts, fixed updates (0.02 s steps of scaled time), updates, late updates,
-/// then end-of-frame destruction and scene loads. The window loop calls <see cref="Step"/> with the
-/// measured frame time; tests call it by hand.
+/// Steps the world one frame: starts, fixed updates (steps of <see cref="EngineTime.FixedDeltaTime"/>,
+/// 0.02 s, of scaled time), updates, late updates, then end-of-frame destruction and scene loads. The window
+/// loop calls <see cref="Step"/> with the measured frame time; tests call it by hand.
 /// </summary>
 public sealed class FrameDriver
 {
-    private float _fixedAccumulator;
+    private double _fixedAccumulator; // double: thousands of small frame times add up without drift
+    private bool _quit;
 
-    /// <summary>Upper bound of fixed steps per frame, so a long stall does not spiral.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Upper bound of fixed steps per frame (a guard against a huge time scale); time beyond it is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 100;
+
+    /// <summary>Fixed steps run by the last <see cref="Step"/>.</summary>
+    public int LastFixedSteps { get; private set; }
 
     public void Step(float dt)
     {
@@ -22,17 +26,23 @@ public sealed class FrameDriver
             world.RunStarts();
             _fixedAccumulator += EngineTime.DeltaTime;
             int steps = 0;
-            float fixedDt = EngineTime.FixedDeltaTime;
-            while (_fixedAccumulator + 1e-6f >= fixedDt && steps < MaxFixedStepsPerFrame)
+            double fixedDt = EngineTime.FixedDeltaTime;
+            if (fixedDt > 0)
             {
-                EngineTime.InFixedStep = true;
-                EngineTime.AdvanceFixed();
-                world.RunFixedUpdates();
-                EngineTime.InFixedStep = false;
-                _fixedAccumulator -= fixedDt;
-                steps++;
+                // The small tolerance keeps frame times that add up to a whole step from missing it to rounding.
+                while (_fixedAccumulator + 1e-4 * fixedDt >= fixedDt && steps < MaxFixedStepsPerFrame)
+                {
+                    EngineTime.InFixedStep = true;
+                    EngineTime.AdvanceFixed();
+                    world.RunFixedUpdates();
+                    EngineTime.InFixedStep = false;
+                    _fixedAccumulator -= fixedDt;
+                    steps++;
+                }
+                if (_fixedAccumulator >= fixedDt) _fixedAccumulator = 0;
+                if (_fixedAccumulator < 0) _fixedAccumulator = 0;
             }
-            if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedDt) _fixedAccumulator = 0;
+            LastFixedSteps = steps;
             world.RunUpdates();
             world.RunLateUpdates();
         }
@@ -50,6 +60,7 @@ public sealed class FrameDriver
         for (int i = 0; i < frames; i++) Step(dt);
     }
 
+    /// <summary>Tells every active component that the application pauses or resumes (only on a change).</summary>
     public void Pause(bool paused)
     {
         if (App.IsPaused == paused) return;
@@ -57,9 +68,12 @@ public sealed class FrameDriver
         World.Current.BroadcastPause(paused);
     }
 
-    /// <summary>Tells every component the application quits, then destroys every scene.</summary>
+    /// <summary>Tells every active component the application quits, saves the preferences, then destroys every scene.</summary>
     public void Quit()
     {
+        if (_quit) return;
+        _quit = true;
+        App.MarkQuitting();
         World.Current.BroadcastQuit();
         Prefs.Save();
         Scenes.Reset();

@@ -41,30 +41,45 @@ public static class Prefs
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
 
+    // Typed: a key written as one kind reads as the default when asked for another. A null key is absent.
     public static int GetInt(string key, int defaultValue = 0)
     {
+        if (key is null) return defaultValue;
         lock (Gate) return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.I : defaultValue;
     }
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
+        if (key is null) return defaultValue;
         lock (Gate) return Entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
     {
+        if (key is null) return defaultValue;
         lock (Gate) return Entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? defaultValue : defaultValue;
     }
 
     public static bool HasKey(string key)
     {
+        if (key is null) return false;
         lock (Gate) return Entries.ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
+        if (key is null) return;
         lock (Gate) { if (Entries.Remove(key)) _dirty = true; }
     }
+
+    /// <summary>Whether there are changes not yet written by <see cref="Save"/>.</summary>
+    public static bool HasUnsavedChanges
+    {
+        get { lock (Gate) return _dirty; }
+    }
+
+    /// <summary>The file the store lives in.</summary>
+    public static string StorePath => FilePath;
 
     public static void DeleteAll()
     {
@@ -73,7 +88,11 @@ public static class Prefs
 
     private static void Set(string key, Entry e)
     {
-        if (key is null) throw new ArgumentNullException(nameof(key));
+        if (key is null)
+        {
+            EngineLog.Error("Preferences: a value was set without a key and was ignored");
+            return;
+        }
         lock (Gate) { Entries[key] = e; _dirty = true; }
     }
 
@@ -115,24 +134,43 @@ public static class Prefs
     private static void Load()
     {
         var entries = new Dictionary<string, Entry>();
-        var path = FilePath;
-        try
-        {
-            if (File.Exists(path))
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    if (p.Value.TryGetProperty("i", out var i)) entries[p.Name] = new Entry(Kind.Int, i.GetInt64(), 0, null);
-                    else if (p.Value.TryGetProperty("f", out var f)) entries[p.Name] = new Entry(Kind.Float, 0, float.Parse(f.GetString()!, CultureInfo.InvariantCulture), null);
-                    else if (p.Value.TryGetProperty("s", out var s)) entries[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
-                }
-            }
-        }
+        string path;
+        try { path = FilePath; }
         catch (Exception ex)
         {
-            EngineLog.Error($"Preferences file {path} is corrupt and was ignored: {ex.Message}");
-            entries.Clear();
+            EngineLog.Error($"Preferences folder is not usable, starting empty: {ex.Message}");
+            _entries = entries;
+            _dirty = false;
+            return;
+        }
+        byte[]? bytes = null;
+        try
+        {
+            if (File.Exists(path)) bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Preferences file {path} could not be read and was ignored: {ex.Message}");
+        }
+        if (bytes is not null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(bytes);
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    if (p.Value.TryGetProperty("i", out var i)) entries[p.Name] = new Entry(Kind.Int, checked((int)i.GetInt64()), 0, null);
+                    else if (p.Value.TryGetProperty("f", out var f)) entries[p.Name] = new Entry(Kind.Float, 0, float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
+                    else if (p.Value.TryGetProperty("s", out var s)) entries[p.Name] = new Entry(Kind.String, 0, 0, s.GetString() ?? string.Empty);
+                    else throw new FormatException($"entry '{p.Name}' has no typed value");
+                }
+            }
+            catch (Exception ex)
+            {
+                // Anything malformed (bad JSON, wrong shapes, out-of-range numbers) makes the whole file untrusted.
+                EngineLog.Error($"Preferences file {path} is corrupt and was ignored: {ex.Message}");
+                entries.Clear();
+            }
         }
         _entries = entries;
         _dirty = false;

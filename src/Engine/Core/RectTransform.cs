@@ -4,10 +4,63 @@ namespace Engine;
 
 /// <summary>
 /// The layout rectangle of a UI object: anchors (fractions of the parent rectangle), pivot, anchored
-/// position and size delta, as in common UI layout systems. Offsets are derived.
+/// position and size delta, as in common UI layout systems. Offsets are derived, and so is the local
+/// position: its x and y are the anchor reference point (the anchors' box, interpolated at the pivot) plus
+/// the anchored position, so setting either one moves the other. A rectangle whose parent is not a
+/// rectangle lies in a box of <see cref="RootSize"/> with its origin at the box's lower-left corner.
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    private float _z;
+
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var p = AnchorReferencePoint + AnchoredPosition;
+            return new Vector3(p.X, p.Y, _z);
+        }
+        set
+        {
+            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReferencePoint;
+            _z = value.Z;
+        }
+    }
+
+    /// <summary>Where the anchored position is measured from, in the parent's space.</summary>
+    private Vector2 AnchorReferencePoint
+    {
+        get
+        {
+            var ps = ParentSize;
+            var parentPivot = Parent is RectTransform pr ? pr.Pivot : Vector2.Zero;
+            var anchorAtPivot = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
+            return (anchorAtPivot - parentPivot) * ps;
+        }
+    }
+
+    /// <summary>The rectangle in its own space: origin at the pivot (min corner, size).</summary>
+    public (Vector2 min, Vector2 size) Rect
+    {
+        get
+        {
+            var size = RectSize;
+            return (-size * Pivot, size);
+        }
+    }
+
+    /// <summary>Writes the four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("needs room for four corners", nameof(corners));
+        var (min, size) = Rect;
+        var max = min + size;
+        corners[0] = TransformPoint(new Vector3(min.X, min.Y, 0));
+        corners[1] = TransformPoint(new Vector3(min.X, max.Y, 0));
+        corners[2] = TransformPoint(new Vector3(max.X, max.Y, 0));
+        corners[3] = TransformPoint(new Vector3(max.X, min.Y, 0));
+    }
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);

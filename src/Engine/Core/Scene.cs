@@ -21,12 +21,35 @@ public sealed class Scene
 
     internal void DestroyAll()
     {
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        // Roots created by an OnDestroy while this runs are destroyed too (bounded, so a component that
+        // re-creates itself forever cannot hang the unload); whatever is left is reported and dropped.
+        int budget = _roots.Count * 4 + 1024;
+        while (_roots.Count > 0 && budget-- > 0)
         {
-            if (i >= _roots.Count) continue;
-            _roots[i].DestroyNow();
+            var last = _roots[^1];
+            last.DestroyNow();
+            if (_roots.Count > 0 && ReferenceEquals(_roots[^1], last)) _roots.RemoveAt(_roots.Count - 1);
         }
-        _roots.Clear();
+        if (_roots.Count > 0)
+        {
+            EngineLog.Warning($"scene '{Name}': objects kept being created while it was unloaded; {_roots.Count} dropped");
+            for (int i = 0; i < _roots.Count; i++) _roots[i].DestroyNow();
+            _roots.Clear();
+        }
+    }
+
+    /// <summary>The root with this name, or null.</summary>
+    public SceneObject? FindRoot(string name)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+            if (_roots[i].Name == name && !_roots[i].IsDestroyed) return _roots[i];
+        return null;
+    }
+
+    internal void MoveRoot(SceneObject so, int index)
+    {
+        if (!_roots.Remove(so)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), so);
     }
 
     public override string ToString() => Name;

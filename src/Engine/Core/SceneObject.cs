@@ -16,7 +16,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creates a root object whose transform is a rectangle transform (UI).</summary>
     public static SceneObject CreateRect(string name, Transform? parent = null)
     {
-        var so = new SceneObject(name, parent?.SceneObject.Scene ?? Scenes.Active, rect: true);
+        var so = new SceneObject(name, parent is not null ? parent.SceneObject.Scene : Scenes.Active, rect: true);
         if (parent is not null) so.Transform.SetParent(parent, false);
         return so;
     }
@@ -38,6 +38,8 @@ public sealed class SceneObject : EngineObject
     public Scene? Scene { get; private set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public bool ActiveSelf => _activeSelf;
 
@@ -143,6 +145,29 @@ public sealed class SceneObject : EngineObject
             Transform.GetChild(i).SceneObject.GetComponentsInChildren(into, includeInactive);
     }
 
+    /// <summary>The first T on this object or its ancestors (nearest first); inactive objects only when asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var so = t.SceneObject;
+            if (!includeInactive && !so.ActiveInHierarchy) continue;
+            var found = so.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every T on this object and then on each ancestor upwards; inactive objects only when asked.</summary>
+    public void GetComponentsInParent<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var so = t.SceneObject;
+            if (includeInactive || so.ActiveInHierarchy) so.GetComponents(into);
+        }
+    }
+
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
     /// <summary>Finds an active object by path ("Root/Child/Grandchild") in every loaded scene.</summary>
@@ -192,9 +217,16 @@ public sealed class SceneObject : EngineObject
         if (wasActive != now) PropagateActivation(now);
     }
 
+    private bool _destroying;
+
+    /// <summary>True from the start of its destruction: its components' OnDisable/OnDestroy are running.</summary>
+    public bool IsBeingDestroyed => _destroying;
+
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // A destroy asked for from inside this object's own OnDisable/OnDestroy is already under way.
+        if (IsDestroyed || _destroying) return;
+        _destroying = true;
         var world = World.Current;
         // Children go first so that a parent's OnDestroy can still see a consistent (empty) subtree.
         for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).SceneObject.DestroyNow();
@@ -204,31 +236,38 @@ public sealed class SceneObject : EngineObject
             if (c is Transform) continue;
             world.RunDestroy(c);
         }
+        // A child added by one of the callbacks above goes down with its parent.
+        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).SceneObject.DestroyNow();
+        bool wasRoot = Transform.Parent is null;
         Transform.DetachFromParentForDestroy();
-        if (Transform.Parent is null) Scene?.RemoveRoot(this);
+        if (wasRoot) Scene?.RemoveRoot(this);
         Transform.IsDestroyed = true;
         IsDestroyed = true;
+        _destroying = false;
     }
 
     internal SceneObject CloneInto(Transform? parent)
     {
-        var copy = CloneDetached();
-        var scene = parent?.SceneObject.Scene ?? Scenes.Active;
-        if (parent is not null)
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copies = new List<(Component source, Component copy)>();
+        var copy = CloneDetached(map, copies);
+        for (int i = 0; i < copies.Count; i++)
         {
-            copy.SetSceneRecursive(scene);
-            copy.Transform.AttachClonedTo(parent);
+            var (source, cc) = copies[i];
+            CloneFields.Remap(cc, map);
+            try { cc.OnCloned(source); }
+            catch (Exception e) { EngineLog.Error($"{cc.GetType().Name} on '{cc.Name}' OnCloned: {e}"); }
         }
-        else
-        {
-            copy.SetSceneRecursive(scene);
-            scene.AddRoot(copy);
-        }
+        // Under a template parent the copy is part of that template (no scene, no callbacks).
+        var scene = parent is not null ? parent.SceneObject.Scene : Scenes.Active;
+        copy.SetSceneRecursive(scene);
+        if (parent is not null) copy.Transform.AttachClonedTo(parent);
+        else scene!.AddRoot(copy);
         if (copy.ActiveInHierarchy) copy.PropagateActivation(true);
         return copy;
     }
 
-    private SceneObject CloneDetached()
+    private SceneObject CloneDetached(Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> copies)
     {
         var copy = new SceneObject(Name, null, Transform is RectTransform)
         {
@@ -237,17 +276,21 @@ public sealed class SceneObject : EngineObject
             _activeSelf = _activeSelf,
         };
         copy.Transform.CopyLocalFrom(Transform);
+        map[this] = copy;
+        map[Transform] = copy.Transform;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
             if (c is Transform || c.IsDestroyed) continue;
             var cc = c.CloneFor(copy);
             copy._components.Add(cc);
+            map[c] = cc;
+            copies.Add((c, cc));
             World.Current.Register(cc);
         }
         for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var childCopy = Transform.GetChild(i).SceneObject.CloneDetached();
+            var childCopy = Transform.GetChild(i).SceneObject.CloneDetached(map, copies);
             childCopy.Transform.AttachClonedTo(copy.Transform);
         }
         return copy;

@@ -11,7 +11,15 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Transform? _parent;
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 _localPosition;
+
+    /// <summary>Position in the parent's space (a rectangle transform derives it from its anchors).</summary>
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
@@ -37,6 +45,11 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, _parent) || IsDestroyed) return;
+        if (parent is not null && parent.IsDestroyed)
+        {
+            EngineLog.Error($"cannot parent {Name} under a destroyed object");
+            return;
+        }
         if (parent is not null && (ReferenceEquals(parent, this) || parent.IsChildOf(this)))
         {
             EngineLog.Error($"cannot parent {Name} under its own descendant {parent.Name}");
@@ -89,9 +102,14 @@ public class Transform : Component
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings (scene roots for a root).</summary>
     public void SetSiblingIndex(int index)
     {
-        if (_parent is null) return;
+        if (_parent is null)
+        {
+            SceneObject.Scene?.MoveRoot(SceneObject, index);
+            return;
+        }
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -171,7 +189,29 @@ public class Transform : Component
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
-    public void Translate(Vector3 delta) => Position += delta;
+    /// <summary>Moves by <paramref name="delta"/> along this transform's own axes, or along the world axes.</summary>
+    public void Translate(Vector3 delta, bool inWorldSpace = false) =>
+        Position += inWorldSpace ? delta : Vector3.Transform(delta, Rotation);
+
+    /// <summary>Turns by euler angles (degrees) about this transform's own axes, or about the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
+    {
+        var q = Euler.FromEuler(eulerDegrees);
+        if (inWorldSpace) Rotation = Quaternion.Normalize(q * Rotation);
+        else LocalRotation = Quaternion.Normalize(LocalRotation * q);
+    }
+
+    /// <summary>Local-to-world matrix for row vectors (System.Numerics order: scale, rotate, translate, then the parent).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            return _parent is null ? local : local * _parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);

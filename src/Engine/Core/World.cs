@@ -26,13 +26,35 @@ public sealed class World
 
     internal void Register(Component c) => _components.Add(c);
 
+    /// <summary>The first live component of type T on an active object (or on any scene object when asked).</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && Matches(_components[i], includeInactive)) return t;
+        return null;
+    }
+
+    /// <summary>Adds every live component of type T on an active object (or on any scene object when asked).</summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && Matches(_components[i], includeInactive)) into.Add(t);
+    }
+
+    private static bool Matches(Component c, bool includeInactive)
+    {
+        if (c.IsDestroyed) return false;
+        if (includeInactive) return c.SceneObject.Scene is not null; // templates are no scene's objects
+        return c.IsActiveAndEnabled;
+    }
+
     internal void Activate(Component c)
     {
         if (!c.Created)
         {
             c.Created = true;
             Guard(c, static x => x.OnCreate());
-            if (c.IsDestroyed) return;
+            if (c.IsDestroyed || c.Destroying) return;
         }
         if (c.Enabled && !c.EnableCalled && c.SceneObject.ActiveInHierarchy) CallEnable(c);
     }
@@ -56,9 +78,11 @@ public sealed class World
 
     internal void RunDestroy(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Destroying) return;
+        c.Destroying = true;
         if (c.EnableCalled) CallDisable(c);
         if (c.Created) Guard(c, static x => x.OnDestroy());
+        c.Destroying = false;
         c.IsDestroyed = true;
         _destroyedSinceCompact++;
     }
@@ -68,22 +92,26 @@ public sealed class World
         _scheduled.Add((target, EngineTime.Time + Math.Max(0f, delay)));
     }
 
-    private void RunScheduled(bool force)
+    /// <summary>Destroys whatever is due; a destroy asked for by an OnDestroy here is handled in the same pass.</summary>
+    private void RunScheduled()
     {
         double now = EngineTime.Time;
         for (int i = 0; i < _scheduled.Count; i++)
         {
             var (target, at) = _scheduled[i];
-            if (!force && at > now + 1e-6) continue;
+            if (at > now + 1e-6) continue;
             _scheduled.RemoveAt(i--);
             EngineObject.DestroyImmediate(target);
         }
     }
 
+    /// <summary>Number of destroys waiting for the end of a frame or for their delay.</summary>
+    public int PendingDestroyCount => _scheduled.Count;
+
     private static void Guard(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { EngineLog.Error($"{c.GetType().Name} on '{c.Name}': {e}"); }
+        catch (Exception e) { Report(c, e); }
     }
 
     // ---- frame phases -------------------------------------------------------------------------
@@ -135,7 +163,14 @@ public sealed class World
 
     internal void EndFrame()
     {
-        if (_scheduled.Count > 0) RunScheduled(force: false);
+        // Still "in the frame" while due objects are destroyed: a scene load asked for by an OnDestroy
+        // waits for the pending-load step below instead of running in the middle of this loop.
+        InFrame = true;
+        try
+        {
+            if (_scheduled.Count > 0) RunScheduled();
+        }
+        finally { InFrame = false; }
         Scenes.RunPendingLoad();
         Compact();
     }
@@ -146,7 +181,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.IsDestroyed || !c.Created) continue;
+            if (!c.Created || !c.IsActiveAndEnabled) continue;
             try { c.OnPause(paused); } catch (Exception e) { Report(c, e); }
         }
     }
@@ -157,7 +192,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c.IsDestroyed || !c.Created) continue;
+            if (!c.Created || !c.IsActiveAndEnabled) continue;
             try { c.OnQuit(); } catch (Exception e) { Report(c, e); }
         }
     }

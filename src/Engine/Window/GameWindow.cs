@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using Raylib_cs;
 
 namespace Engine;
@@ -10,11 +11,14 @@ namespace Engine;
 public sealed class GameWindow : IDisposable
 {
     private readonly List<(int order, Action draw)> _drawHooks = new();
+    private readonly byte[] _counterText = new byte[32];
     private string? _screenshotPath;
     private bool _open;
+    private int _appliedFrameRate = int.MinValue;
 
     public GameWindow(int width, int height, string title)
     {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "the window needs a positive size");
         Width = width;
         Height = height;
         Title = title;
@@ -31,29 +35,43 @@ public sealed class GameWindow : IDisposable
     public bool IsOpen => _open;
     public bool ShouldClose => !_open || Raylib.WindowShouldClose();
 
+    /// <summary>Path of the last screenshot written, or null (until one is).</summary>
+    public string? LastScreenshotPath { get; private set; }
+
     public void Open(bool hidden = false)
     {
         if (_open) return;
+        // Without an X display the native library aborts the process; fail here with a reason instead.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display: DISPLAY is not set (use VirtualDisplay.Ensure to start a private Xvfb)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (hidden) Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(EngineTime.TargetFrameRate);
+        ApplyFrameRate();
         Screen.Width = Width;
         Screen.Height = Height;
         RectTransform.RootSize = new System.Numerics.Vector2(Width, Height);
         _open = true;
     }
 
-    /// <summary>Adds a drawing step; lower orders draw first (scene, then HUD, then UI).</summary>
+    /// <summary>Adds a drawing step; lower orders draw first (scene, then HUD, then UI); equal orders keep the order added.</summary>
     public void AddDrawHook(int order, Action draw)
     {
-        _drawHooks.Add((order, draw));
-        _drawHooks.Sort(static (a, b) => a.order.CompareTo(b.order));
+        ArgumentNullException.ThrowIfNull(draw);
+        int at = _drawHooks.Count;
+        while (at > 0 && _drawHooks[at - 1].order > order) at--;
+        _drawHooks.Insert(at, (order, draw));
     }
 
-    public void RemoveDrawHook(Action draw) => _drawHooks.RemoveAll(h => h.draw == draw);
+    public void RemoveDrawHook(Action draw)
+    {
+        for (int i = _drawHooks.Count - 1; i >= 0; i--)
+            if (_drawHooks[i].draw == draw) _drawHooks.RemoveAt(i);
+    }
 
     /// <summary>Asks for the next presented frame to be written as PNG to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
@@ -62,15 +80,25 @@ public sealed class GameWindow : IDisposable
     public void RunFrame(FrameDriver driver)
     {
         if (!_open) return;
-        if (Raylib.GetFPS() != EngineTime.TargetFrameRate) Raylib.SetTargetFPS(EngineTime.TargetFrameRate);
+        ApplyFrameRate();
         float dt = Raylib.GetFrameTime();
-        if (EngineTime.FrameCount == 0 || dt <= 0) dt = 1f / Math.Max(1, EngineTime.TargetFrameRate);
+        if (EngineTime.FrameCount == 0 || dt <= 0) dt = 1f / (EngineTime.TargetFrameRate > 0 ? EngineTime.TargetFrameRate : 30);
         driver.Step(Math.Min(dt, 0.25f));
         DrawFrame();
     }
 
+    private void ApplyFrameRate()
+    {
+        int rate = EngineTime.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        // Zero or less leaves the loop unthrottled.
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+        _appliedFrameRate = rate;
+    }
+
     public void DrawFrame()
     {
+        if (!_open) return;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ClearColor);
         for (int i = 0; i < _drawHooks.Count; i++)
@@ -78,31 +106,53 @@ public sealed class GameWindow : IDisposable
             try { _drawHooks[i].draw(); }
             catch (Exception e) { EngineLog.Error("draw step failed: " + e); }
         }
-        if (ShowFrameCounter) Raylib.DrawText("frame " + EngineTime.FrameCount, 10, Height - 30, 20, Color.RayWhite);
+        if (ShowFrameCounter) DrawFrameCounter();
         if (_screenshotPath is not null)
         {
-            WriteScreenshot(_screenshotPath);
+            var path = _screenshotPath;
             _screenshotPath = null;
+            if (WriteScreenshot(path)) LastScreenshotPath = path;
         }
         Raylib.EndDrawing();
     }
 
-    private static void WriteScreenshot(string path)
+    private unsafe void DrawFrameCounter()
+    {
+        // Formatted into a reused buffer: no string per frame.
+        "frame "u8.CopyTo(_counterText);
+        Utf8Formatter.TryFormat(EngineTime.FrameCount, _counterText.AsSpan(6, _counterText.Length - 7), out int written);
+        _counterText[6 + written] = 0;
+        fixed (byte* p = _counterText) Raylib.DrawText((sbyte*)p, 10, Height - 30, 20, Color.RayWhite);
+    }
+
+    /// <summary>Reads the finished frame back and writes it as PNG through a temporary file.</summary>
+    private static unsafe bool WriteScreenshot(string path)
     {
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Draw calls are batched: flush them so the read-back sees the whole frame.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (!ok) EngineLog.Error($"screenshot could not be written to {path}");
+            try
+            {
+                int size = 0;
+                byte* png;
+                fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                if (png is null || size <= 0)
+                {
+                    EngineLog.Error($"screenshot could not be encoded for {path}");
+                    return false;
+                }
+                try { AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size)); }
+                finally { Raylib.MemFree(png); }
+                return true;
+            }
+            finally { Raylib.UnloadImage(image); }
         }
         catch (Exception e)
         {
-            EngineLog.Error($"screenshot failed: {e.Message}");
+            EngineLog.Error($"screenshot to {path} failed: {e.Message}");
+            return false;
         }
     }
 
@@ -111,5 +161,6 @@ public sealed class GameWindow : IDisposable
         if (!_open) return;
         Raylib.CloseWindow();
         _open = false;
+        _appliedFrameRate = int.MinValue;
     }
 }

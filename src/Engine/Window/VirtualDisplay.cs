@@ -17,6 +17,18 @@ public sealed class VirtualDisplay : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    /// <summary>Whether an Xvfb program can be found on the PATH.</summary>
+    public static bool XvfbAvailable()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, "Xvfb"))) return true;
+        return false;
+    }
+
     public static VirtualDisplay Ensure(int width = 1280, int height = 720)
     {
         var vd = new VirtualDisplay();
@@ -27,6 +39,8 @@ public sealed class VirtualDisplay : IDisposable
             return vd;
         }
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return vd;
+        if (!XvfbAvailable())
+            throw new InvalidOperationException("no display: DISPLAY is not set and Xvfb is not installed (apt-get install -y xvfb)");
         vd.StartXvfb(width, height);
         return vd;
     }
@@ -44,15 +58,18 @@ public sealed class VirtualDisplay : IDisposable
             };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             Process p;
-            try { p = Process.Start(psi)!; }
-            catch (Exception e) { throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb)", e); }
+            try { p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start"); }
+            catch (Exception e) when (e is not InvalidOperationException)
+            {
+                throw new InvalidOperationException("Xvfb could not be started (apt-get install -y xvfb): " + e.Message, e);
+            }
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
             if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
             {
-                try { if (!p.HasExited) p.Kill(); } catch { }
+                try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
                 p.Dispose();
                 continue;
             }
@@ -65,11 +82,20 @@ public sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("could not start Xvfb on any display number");
     }
 
+    /// <summary>Stops the private Xvfb (if this started one) and clears DISPLAY again, so nothing points at it.</summary>
     public void Dispose()
     {
         if (_xvfb is null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(2000); } } catch { }
+        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(2000); } }
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
         _xvfb.Dispose();
         _xvfb = null;
+        if (Environment.GetEnvironmentVariable("DISPLAY") == Display)
+        {
+            unsetenv("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+        }
+        Display = string.Empty;
     }
 }

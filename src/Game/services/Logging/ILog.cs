@@ -1,6 +1,6 @@
 namespace Duvenor.Runtime.Services;
 
-/// <summary>A named logger.</summary>
+/// <summary>A named logger. A message is any object (its text is taken when the line is written).</summary>
 public interface ILog
 {
     void Debug(object? message);

@@ -1,0 +1,216 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Duvenor.Runtime.Services;
+
+/// <summary>
+/// Packs and unpacks zip archives with an optional password (entries written with a password use AES-256)
+/// and reports extraction progress. One object per extraction. Entry names are checked before anything is
+/// written: a rooted name or one that climbs out with ".." refuses the whole archive.
+/// </summary>
+public sealed class ZipHelper
+{
+    private long _file_size;
+    private long _unzip_size;
+    private readonly int _buff_len = 4096;
+    private readonly byte[] data = new byte[4096];
+
+    /// <summary>Why the last extraction or packing failed, or null.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>0 for a negative total, 100 before any extraction (total 0), else the extracted fraction.</summary>
+    public float unzipProgress
+    {
+        get
+        {
+            if (_file_size < 0) return 0f;
+            if (_file_size == 0) return 100f;
+            return (float)_unzip_size / _file_size;
+        }
+    }
+
+    public static bool IsDirectory(string path) => path.EndsWith('/');
+
+    /// <summary>Packs a folder: recursive when asked, names filtered by the regular expressions, empty folders kept when asked.</summary>
+    public void ZipDirectory(string folderToZip, string zipedFileName, string? password, bool isRecurse = true,
+        string? fileRegexFilter = null, string? directoryRegexFilter = null, bool isCreateEmptyDirectories = false)
+    {
+        var fastZip = new FastZip { CreateEmptyDirectories = isCreateEmptyDirectories };
+        if (!string.IsNullOrEmpty(password))
+        {
+            fastZip.Password = password;
+            fastZip.EntryEncryptionMethod = ZipEncryptionMethod.AES256;
+        }
+        var tmp = TempSibling(zipedFileName);
+        try
+        {
+            using (var output = File.Create(tmp))
+                fastZip.CreateZip(output, folderToZip, isRecurse, fileRegexFilter, directoryRegexFilter, leaveOpen: true);
+            File.Move(tmp, zipedFileName, true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    /// <summary>
+    /// Packs the listed files (each read from <c>srcBaseDir</c>/name, stored under the listed name; missing
+    /// ones skipped). False when the list is absent or anything fails; the old archive then stays.
+    /// </summary>
+    public bool ZipFiles(IList<string>? files, string srcBaseDir, string zipFile, string? password)
+    {
+        if (files is null) return false;
+        var tmp = TempSibling(zipFile);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(zipFile));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var output = new ZipOutputStream(File.Create(tmp)))
+            {
+                var encrypted = !string.IsNullOrEmpty(password);
+                if (encrypted) output.Password = password;
+                foreach (var name in files)
+                {
+                    var source = PathHelper.Combine(srcBaseDir, name);
+                    if (!File.Exists(source)) continue;
+                    var bytes = File.ReadAllBytes(source);
+                    var entry = new ZipEntry(name) { DateTime = File.GetLastWriteTime(source), Size = bytes.Length };
+                    if (encrypted) entry.AESKeySize = 256;
+                    output.PutNextEntry(entry);
+                    output.Write(bytes, 0, bytes.Length);
+                    output.CloseEntry();
+                }
+                output.Finish();
+            }
+            File.Move(tmp, zipFile, true);
+            LastError = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            LastError = e.Message;
+            Log.Error("ZipFiles failed for {0}: {1}", zipFile, e.Message);
+            return false;
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    /// <summary>
+    /// Extracts the archive through the library's folder extractor, files filtered by the expression.
+    /// Throws <see cref="UnsafePathException"/> before writing anything when an entry would leave the folder.
+    /// </summary>
+    public void UnZipFile(string zipedFileName, string targetDirectory, string? password, string? fileFilter = null)
+    {
+        using (var zip = OpenArchive(zipedFileName, password))
+            CheckEntryNames(zip, targetDirectory);
+        var fastZip = new FastZip();
+        if (!string.IsNullOrEmpty(password)) fastZip.Password = password;
+        fastZip.ExtractZip(zipedFileName, targetDirectory, fileFilter);
+    }
+
+    /// <summary>The sum of the uncompressed sizes of the archive's file entries.</summary>
+    public long GetUnZipFileSize(string zipFile, string? passWord)
+    {
+        using var zip = OpenArchive(zipFile, passWord);
+        long total = 0;
+        foreach (ZipEntry entry in zip)
+        {
+            if (entry.IsFile && entry.Size > 0) total += entry.Size;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Extracts every file entry under the target folder, counting progress; folder entries are passed over
+    /// (folders come into being as parents of files). Each file is written to a temporary sibling and renamed.
+    /// The archive is refused as a whole, before anything is written, when an entry name is rooted or leaves
+    /// the folder. <paramref name="finshFunc"/> hears true on success and false on any failure (the reason
+    /// is in <see cref="LastError"/>); the archive is deleted after a success when <paramref name="bDel"/> is set.
+    /// </summary>
+    public bool UnZipFileSync(string file, string targetDirectory, string? password, Action<bool>? finshFunc = null, bool bDel = false)
+    {
+        bool ok;
+        if (string.IsNullOrEmpty(file) || string.IsNullOrEmpty(targetDirectory))
+        {
+            LastError = "No archive or no target folder was given.";
+            ok = false;
+        }
+        else
+        {
+            ok = Extract(file, targetDirectory, password);
+        }
+        if (!ok) Log.Error("UnZipFileSync failed for {0}: {1}", file, LastError);
+        finshFunc?.Invoke(ok);
+        if (ok && bDel) FileHelper.DeleteFile(file);
+        return ok;
+    }
+
+    private bool Extract(string file, string targetDirectory, string? password)
+    {
+        try
+        {
+            if (!File.Exists(file)) throw new FileNotFoundException($"The archive \"{file}\" does not exist.", file);
+            _file_size = GetUnZipFileSize(file, password);
+            using var zip = OpenArchive(file, password);
+            CheckEntryNames(zip, targetDirectory);
+            foreach (ZipEntry entry in zip)
+            {
+                if (string.IsNullOrEmpty(entry.Name)) continue;
+                var target = PathHelper.SafeCombine(targetDirectory, entry.Name);
+                if (IsDirectory(target)) continue;
+                var parent = PathHelper.GetParentDir(target);
+                if (!Directory.Exists(parent)) Directory.CreateDirectory(parent);
+                var tmp = TempSibling(target);
+                try
+                {
+                    using (var input = zip.GetInputStream(entry))
+                    using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                    {
+                        int read;
+                        while ((read = input.Read(data, 0, _buff_len)) > 0)
+                        {
+                            output.Write(data, 0, read);
+                            _unzip_size += read;
+                        }
+                        output.Flush(true);
+                    }
+                    File.Move(tmp, target, true);
+                }
+                finally
+                {
+                    if (File.Exists(tmp)) File.Delete(tmp);
+                }
+            }
+            LastError = null;
+            return true;
+        }
+        catch (Exception e)
+        {
+            LastError = e.Message;
+            return false;
+        }
+    }
+
+    private static ZipFile OpenArchive(string path, string? password)
+    {
+        var zip = new ZipFile(path);
+        if (!string.IsNullOrEmpty(password)) zip.Password = password;
+        return zip;
+    }
+
+    /// <summary>Refuses the archive when any named entry is not a plain relative name below the folder.</summary>
+    private static void CheckEntryNames(ZipFile zip, string targetDirectory)
+    {
+        foreach (ZipEntry entry in zip)
+        {
+            if (string.IsNullOrEmpty(entry.Name)) continue;
+            if (!PathHelper.TrySafeCombine(targetDirectory, entry.Name, out _))
+                throw new UnsafePathException(entry.Name, targetDirectory);
+        }
+    }
+
+    private static string TempSibling(string path) => path + ".tmp" + Environment.CurrentManagedThreadId;
+}

@@ -1,0 +1,236 @@
+using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Modules;
+using Duvenor.Runtime.Platform;
+using Duvenor.Runtime.Services;
+using Engine;
+using Vendors.Qerno;
+using CoreModule = Duvenor.Runtime.Modules.Core;
+
+namespace Duvenor.Runtime.Shell;
+
+/// <summary>
+/// The entry component on "GameApp": fixes the frame rate, loads the build parameters, clears stale caches
+/// after an application update, starts logging, builds the base core, brings up the platform layer and the
+/// loading screen, builds the game core when the loading screen hands over, ticks both cores every frame and
+/// runs one action handed over from another thread per frame.
+/// </summary>
+public class GameMain : MonoSingleton<GameMain>
+{
+    protected bool bRunUpdate;
+    protected AbsCoreBuilder? gameBuilder;
+    protected CoreModule? baseCore;
+    protected CoreModule? gameCore;
+    protected UpdateScene? updateScene;
+    protected Component? appConfPanel;
+    private readonly Queue<Action?> queue = new();
+    private bool bPauseStatus;
+
+    public CoreModule? BaseCore => baseCore;
+    public CoreModule? GameCore => gameCore;
+    public bool IsPaused => bPauseStatus;
+
+    protected override void OnInit()
+    {
+        base.OnInit();
+        Banner.Write("GameMain OnInit Begin");
+        GameHelper.ShowCustomSplatView();
+        bRunUpdate = true;
+        Banner.Write("GameMain Run Update Begin");
+        EngineTime.VSyncCount = 1;
+        EngineTime.VSyncCount = 0;
+        EngineTime.TargetFrameRate = 30;
+        GameHelper.LoadGameGenParamConfig();
+        CheckBuildVersion();
+        Screen.SleepTimeout = Screen.NeverSleep;
+    }
+
+    /// <summary>A different stored build version means an application update: the old caches go.</summary>
+    private static void CheckBuildVersion()
+    {
+        var param = GameHelper.GameGenParam;
+        if (param is null) return;
+        var stored = UserDataManager.GetString(UpdateConfig.RES_VERSION_CHECK_KEY, string.Empty);
+        if (stored == param.CSVersion) return;
+        UserDataManager.SetString(UpdateConfig.RES_VERSION_CHECK_KEY, param.CSVersion);
+        if (stored.Length > 0) GameHelper.ClearCache();
+    }
+
+    protected override void OnStart()
+    {
+        Banner.Write("GameMain Start Begin");
+        LogManager.Init();
+        if (GameHelper.GameGenParam is null)
+        {
+            // Every later step reads the build parameters: stop the road here, visibly.
+            EngineLog.Error("The start-up road stops: no build parameters.");
+            return;
+        }
+        new DuvenorModuleBuilder().Run(OnCreated);
+    }
+
+    private void OnCreated(CoreModule core)
+    {
+        Banner.Write("GameMain OnCreated Begin");
+        baseCore = core;
+        _ = PlatformManager.Instance;
+        HotUpdate();
+    }
+
+    private void HotUpdate()
+    {
+        Banner.Write("GameMain HotUpdate Begin");
+        if (!UpdateScene.IsCreated()) CreateUpdateScene();
+        Banner.Write("GameMain HotUpdate StartGame");
+        if (updateScene is not null && updateScene) updateScene.StartGame(bRunUpdate);
+    }
+
+    private void CreateUpdateScene()
+    {
+        Banner.Write("GameMain CreateUpdateScene Begin");
+        Banner.Write("UpdateScene Call Begin");
+        var parent = SceneObject.Find(GameHelper.UIRootPath)?.Transform;
+        var go = SceneObject.CreateRect("UpdateScene", parent);
+        updateScene = go.AddComponent<OpenUpdateScene>();
+        Banner.Write("UpdateScene Call updateScene is null ? " + (updateScene is null ? "True" : "False"));
+        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        go.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    /// <summary>Queues an action for the main thread; callable from any thread. One runs per frame.</summary>
+    public void RunInMainThread(Action? action)
+    {
+        lock (this) queue.Enqueue(action);
+    }
+
+    /// <summary>Lets queued actions run again while the pause has not been lifted yet.</summary>
+    public void RunInMainThreadSendSdkCallBack()
+    {
+        lock (this) bPauseStatus = false;
+    }
+
+    public void SetUpdateSceneProgressRate(int rate, int maxRate, string context)
+    {
+        if (updateScene is not null && updateScene) updateScene.SetUpdateSceneProgressRate(rate, maxRate, context);
+    }
+
+    public void SetUpdateSceneStart(QernoSession? session)
+    {
+        PlatformManager.Instance.YoskInitSuccess(session);
+        if (updateScene is not null && updateScene) updateScene.SetUpdateSceneStart();
+    }
+
+    public void RunGame()
+    {
+        EngineLog.Info("RunGame - Current Thread: " + Environment.CurrentManagedThreadId);
+        if (gameCore is not null) gameCore.Start();
+        else gameBuilder?.Run(core => gameCore = core);
+    }
+
+    public void FreeUpdateScene()
+    {
+        if (updateScene is not null)
+        {
+            if (updateScene) EngineObject.Destroy(updateScene.SceneObject);
+            updateScene = null;
+        }
+        if (appConfPanel is not null)
+        {
+            if (appConfPanel) EngineObject.Destroy(appConfPanel.SceneObject);
+            appConfPanel = null;
+        }
+        FixYoskUI();
+    }
+
+    public void FixYoskUI() { }
+
+    public void ClearCache() => GameHelper.ClearCache();
+
+    /// <summary>Ends the game core, then the base core; the entry object itself stays.</summary>
+    public new void Destroy()
+    {
+        gameCore?.End();
+        baseCore?.End();
+    }
+
+    protected override void OnUpdate()
+    {
+        Action? action = null;
+        bool has = false;
+        lock (this)
+        {
+            if (!bPauseStatus && queue.Count > 0)
+            {
+                action = queue.Dequeue();
+                has = true;
+            }
+        }
+        // Each step is guarded on its own so one failure does not skip the others' frame.
+        if (has && action is not null)
+        {
+            try { action(); } catch (Exception e) { Report(e); }
+        }
+        float dt = EngineTime.DeltaTime;
+        if (baseCore is not null)
+        {
+            try { baseCore.Update(dt); } catch (Exception e) { Report(e); }
+        }
+        if (gameCore is not null)
+        {
+            try { gameCore.Update(dt); } catch (Exception e) { Report(e); }
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (baseCore is not null)
+        {
+            try { baseCore.LateUpdate(); } catch (Exception e) { Report(e); }
+        }
+        if (gameCore is not null)
+        {
+            try { gameCore.LateUpdate(); } catch (Exception e) { Report(e); }
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        lock (this) bPauseStatus = paused;
+        var db = IoCRepository.Instance.Get<DatabaseModule>();
+        if (db is null) return;
+        if (paused) db.End();
+        else db.Start();
+    }
+
+    protected override void OnQuit()
+    {
+        gameCore?.End();
+        baseCore?.End();
+    }
+
+    protected override void OnDispose()
+    {
+        lock (this) queue.Clear();
+        if (updateScene is not null && updateScene) EngineObject.DestroyImmediate(updateScene.SceneObject);
+        updateScene = null;
+        if (appConfPanel is not null && appConfPanel) EngineObject.DestroyImmediate(appConfPanel.SceneObject);
+        appConfPanel = null;
+        gameCore?.Dispose();
+        gameCore = null;
+        baseCore?.Dispose();
+        baseCore = null;
+        LogManager.Destroy();
+    }
+
+    private static void Report(Exception e) => EngineLog.Error("frame step failed: " + e);
+}
+
+/// <summary>The entry component placed in the "Launch" scene; it adds the game-core builder.</summary>
+public class OpenGameMain : GameMain
+{
+    protected override void OnInit()
+    {
+        base.OnInit();
+        gameBuilder = new GameModuleBuilder();
+    }
+}

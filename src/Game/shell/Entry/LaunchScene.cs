@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Duvenor.Runtime.Shell;
+
+/// <summary>
+/// The first scene, "Launch": the root object "GameApp" with the entry component, and under
+/// "GameApp/UICameraRoot" the UI root.
+/// </summary>
+public static class LaunchScene
+{
+    public const string SceneName = "Launch";
+    public const string RootName = "GameApp";
+
+    public static void Register() => Scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        // The hierarchy goes in place first, inactive, so the entry component finds the UI root when it starts.
+        var root = new SceneObject(RootName);
+        root.SetActive(false);
+        var cameraRoot = new SceneObject("UICameraRoot");
+        cameraRoot.Transform.SetParent(root.Transform, false);
+        var uiRoot = SceneObject.CreateRect("UIRoot", cameraRoot.Transform);
+        uiRoot.Layer = Layers.UI;
+        root.AddComponent<OpenGameMain>();
+        root.SetActive(true);
+    }
+}

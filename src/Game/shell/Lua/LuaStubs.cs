@@ -1,0 +1,144 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Duvenor.Runtime.Shell;
+
+/// <summary>
+/// A C function written in C#: works on the Lua stack of <paramref name="L"/> (the calling thread, which may be a
+/// coroutine) and returns the number of results it pushed. To fail, it throws; the dispatcher turns the exception
+/// into a Lua error raised by the calling wrapper, never by a longjmp through managed code.
+/// </summary>
+public delegate int LuaCFunction(IntPtr L, LuaRuntime runtime);
+
+/// <summary>
+/// Process-wide table of C# C functions. Every function Lua sees from C# is one closure of the same unmanaged entry
+/// point, whose only upvalue packs (runtime slot, stub id); so a call costs one upvalue read and two array loads
+/// before the typed stub runs.
+/// </summary>
+internal static unsafe class LuaStubs
+{
+    private static readonly object Gate = new();
+    private static LuaCFunction?[] s_stubs = new LuaCFunction?[1024];
+    private static string[] s_names = new string[1024];
+    private static int[] s_argOffsets = new int[1024];
+    private static int s_count;
+    private static readonly Stack<int> s_free = new();
+
+    private static LuaRuntime?[] s_runtimes = new LuaRuntime?[16];
+    private static readonly Stack<int> s_freeSlots = new();
+    private static int s_slotCount = 1; // slot 0 stays empty so a zero upvalue never resolves
+
+    public static readonly IntPtr DispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+
+    public static int Add(LuaCFunction fn, string name, int argOffset = 0)
+    {
+        lock (Gate)
+        {
+            int id;
+            if (s_free.Count > 0) id = s_free.Pop();
+            else
+            {
+                id = s_count++;
+                if (id >= s_stubs.Length)
+                {
+                    var stubs = new LuaCFunction?[s_stubs.Length * 2];
+                    var names = new string[s_stubs.Length * 2];
+                    var offsets = new int[s_stubs.Length * 2];
+                    Array.Copy(s_stubs, stubs, s_stubs.Length);
+                    Array.Copy(s_names, names, s_names.Length);
+                    Array.Copy(s_argOffsets, offsets, s_argOffsets.Length);
+                    s_names = names;
+                    s_argOffsets = offsets;
+                    Volatile.Write(ref s_stubs, stubs);
+                }
+            }
+            s_names[id] = name;
+            s_argOffsets[id] = argOffset;
+            s_stubs[id] = fn;
+            return id;
+        }
+    }
+
+    public static void Remove(int id)
+    {
+        lock (Gate)
+        {
+            if (id < 0 || id >= s_count || s_stubs[id] is null) return;
+            s_stubs[id] = null;
+            s_names[id] = "";
+            s_free.Push(id);
+        }
+    }
+
+    /// <summary>How many leading stack slots (self) come before argument #1 in error messages.</summary>
+    public static int ArgOffsetOf(int id)
+    {
+        var offsets = s_argOffsets;
+        return id >= 0 && id < offsets.Length ? offsets[id] : 0;
+    }
+
+    public static string NameOf(int id)
+    {
+        var names = s_names;
+        return id >= 0 && id < names.Length ? names[id] ?? "?" : "?";
+    }
+
+    public static int AddRuntime(LuaRuntime rt)
+    {
+        lock (Gate)
+        {
+            int slot;
+            if (s_freeSlots.Count > 0) slot = s_freeSlots.Pop();
+            else
+            {
+                slot = s_slotCount++;
+                if (slot >= s_runtimes.Length)
+                {
+                    var grown = new LuaRuntime?[s_runtimes.Length * 2];
+                    Array.Copy(s_runtimes, grown, s_runtimes.Length);
+                    Volatile.Write(ref s_runtimes, grown);
+                }
+            }
+            s_runtimes[slot] = rt;
+            return slot;
+        }
+    }
+
+    public static void RemoveRuntime(int slot)
+    {
+        lock (Gate)
+        {
+            if (slot <= 0 || slot >= s_runtimes.Length || s_runtimes[slot] is null) return;
+            s_runtimes[slot] = null;
+            s_freeSlots.Push(slot);
+        }
+    }
+
+    /// <summary>Pushes the C closure that runs stub <paramref name="id"/> for runtime <paramref name="slot"/>.</summary>
+    public static void PushClosure(IntPtr L, int slot, int id)
+    {
+        LuaApi.lua_pushinteger(L, ((long)slot << 32) | (uint)id);
+        LuaApi.lua_pushcclosure(L, DispatchPtr, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Dispatch(IntPtr L)
+    {
+        long packed = LuaApi.lua_tointegerx(L, LuaApi.LUA_REGISTRYINDEX - 1, null);
+        int slot = (int)(packed >> 32);
+        int id = (int)(uint)packed;
+        var runtimes = s_runtimes;
+        var stubs = s_stubs;
+        LuaRuntime? rt = (uint)slot < (uint)runtimes.Length ? runtimes[slot] : null;
+        LuaCFunction? stub = (uint)id < (uint)stubs.Length ? stubs[id] : null;
+        if (rt is null || stub is null) return LuaRuntime.PushFailure(L, "call into a closed Lua runtime or a released function");
+        try
+        {
+            return stub(L, rt);
+        }
+        catch (Exception e)
+        {
+            return rt.PushManagedError(L, id, e);
+        }
+    }
+}

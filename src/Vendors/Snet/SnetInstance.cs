@@ -1,0 +1,273 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+
+namespace Vendors.Snet;
+
+/// <summary>
+/// One library instance: its settings, route dictionary, sockets and the queue of received messages that
+/// waits for <c>Net_Tick</c>.
+/// </summary>
+internal sealed class SnetInstance
+{
+    private static readonly ConcurrentDictionary<nint, SnetInstance> Live = new();
+    private static long _lastHandle;
+    private static int _lastSocketId;
+
+    public readonly nint Handle;
+    public readonly byte[] Token;
+    public readonly int MaxPayload;
+    public readonly bool ForceTls;
+    public readonly bool CacheWhileConnecting;
+    public readonly bool RequestTimeouts;
+
+    private readonly Dictionary<string, int> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> _routeLookup;
+    private readonly List<string> _routeList = new();
+
+    private readonly object _gate = new();
+    private readonly Dictionary<uint, SnetSocket> _sockets = new();
+
+    // Received messages: route and payload share one pooled array per message, returned after delivery.
+    private readonly object _inGate = new();
+    private readonly Queue<Inbound> _inbound = new(64);
+    private readonly ArrayPool<byte> _pool;
+    private long _inboundBytes;
+    private bool _ticking;
+    private volatile bool _freed;
+
+    public volatile SnetEventCallback? EventCallback;
+    public volatile SnetDataCallback? DataCallback;
+
+    private struct Inbound
+    {
+        public uint Cid;
+        public uint Mid;
+        public bool IsErr;
+        public byte[] Buffer;
+        public int RouteLength;
+        public int PayloadLength;
+    }
+
+    private SnetInstance(nint handle, byte[] token, int maxPayload, bool forceTls, bool cache, bool requestTimeouts)
+    {
+        Handle = handle;
+        Token = token;
+        MaxPayload = maxPayload;
+        ForceTls = forceTls;
+        CacheWhileConnecting = cache;
+        RequestTimeouts = requestTimeouts;
+        _routeLookup = _routes.GetAlternateLookup<ReadOnlySpan<char>>();
+        _pool = ArrayPool<byte>.Create(SnetWire.MaxRouteSize + maxPayload, 256);
+    }
+
+    public static SnetInstance Create(byte[] token, int maxPayload, bool forceTls, bool cache, bool requestTimeouts)
+    {
+        var handle = (nint)Interlocked.Increment(ref _lastHandle);
+        var inst = new SnetInstance(handle, token, maxPayload, forceTls, cache, requestTimeouts);
+        Live[handle] = inst;
+        return inst;
+    }
+
+    public static SnetInstance? Find(nint handle) => handle != 0 && Live.TryGetValue(handle, out var i) ? i : null;
+
+    public static uint NextSocketId()
+    {
+        uint id;
+        do { id = (uint)Interlocked.Increment(ref _lastSocketId); } while (id == 0);
+        return id;
+    }
+
+    // ---- routes (set up before connecting, on the caller's thread)
+
+    /// <summary>0 when added; <see cref="SnetError.RouteConflict"/> when known already; -1 for a bad route.</summary>
+    public int AddRoute(string route)
+    {
+        if (route.Length == 0 || route.Length > SnetWire.MaxRouteSize || !IsLatin1(route)) return SnetError.ActionFail;
+        lock (_gate)
+        {
+            if (_routes.ContainsKey(route)) return SnetError.RouteConflict;
+            _routes[route] = _routeList.Count;
+            _routeList.Add(route);
+            return SnetError.Success;
+        }
+    }
+
+    /// <summary>Index of a known route, or an error code (&lt; 0).</summary>
+    public int RouteIndex(ReadOnlySpan<char> route)
+    {
+        lock (_gate)
+        {
+            if (_routes.Count == 0) return SnetError.RouteDictIsEmpty;
+            return _routeLookup.TryGetValue(route, out int index) ? index : SnetError.RouteNotInDict;
+        }
+    }
+
+    public string RouteAt(int index)
+    {
+        lock (_gate) return (uint)index < (uint)_routeList.Count ? _routeList[index] : string.Empty;
+    }
+
+    public string[] Routes()
+    {
+        lock (_gate) return _routeList.ToArray();
+    }
+
+    private static bool IsLatin1(string s)
+    {
+        foreach (char c in s) if (c > 0xFF) return false;
+        return true;
+    }
+
+    // ---- sockets
+
+    public SnetSocket Open(string host, int port, bool reconnect, ulong previousSession)
+    {
+        var s = new SnetSocket(this, NextSocketId(), host, port, reconnect, previousSession);
+        lock (_gate) _sockets[s.Id] = s;
+        s.Start();
+        return s;
+    }
+
+    public SnetSocket? Socket(uint id)
+    {
+        lock (_gate) return _sockets.TryGetValue(id, out var s) ? s : null;
+    }
+
+    /// <summary>Closes a socket without an event and forgets it and its undelivered messages.</summary>
+    public SnetSocket? Drop(uint id)
+    {
+        SnetSocket? s;
+        lock (_gate)
+        {
+            if (!_sockets.Remove(id, out s)) return null;
+        }
+        s.CloseQuietly();
+        DropInbound(id);
+        return s;
+    }
+
+    public void DropAll()
+    {
+        SnetSocket[] all;
+        lock (_gate)
+        {
+            all = new SnetSocket[_sockets.Count];
+            _sockets.Values.CopyTo(all, 0);
+            _sockets.Clear();
+        }
+        foreach (var s in all) s.CloseQuietly();
+        DropInbound(0);
+    }
+
+    public void Free()
+    {
+        _freed = true;
+        Live.TryRemove(Handle, out _);
+        DropAll();
+        EventCallback = null;
+        DataCallback = null;
+    }
+
+    public bool Freed => _freed;
+
+    // ---- received messages
+
+    /// <summary>I/O thread: copies one message for the next tick. False when the queue is over its limit.</summary>
+    public bool Enqueue(uint cid, uint mid, bool isErr, ReadOnlySpan<byte> route, ReadOnlySpan<byte> payload)
+    {
+        int size = route.Length + payload.Length;
+        lock (_inGate)
+        {
+            if (_freed) return true;
+            if (_inboundBytes + size > SnetSettings.ReceiveQueueLimit) return false;
+            byte[] buffer = size > 0 ? _pool.Rent(size) : Array.Empty<byte>();
+            route.CopyTo(buffer);
+            payload.CopyTo(buffer.AsSpan(route.Length));
+            _inbound.Enqueue(new Inbound
+            {
+                Cid = cid, Mid = mid, IsErr = isErr, Buffer = buffer,
+                RouteLength = route.Length, PayloadLength = payload.Length,
+            });
+            _inboundBytes += size;
+            return true;
+        }
+    }
+
+    /// <summary>Forgets undelivered messages of one socket (0: of all).</summary>
+    private void DropInbound(uint cid)
+    {
+        lock (_inGate)
+        {
+            for (int n = _inbound.Count; n > 0; n--)
+            {
+                var m = _inbound.Dequeue();
+                if (cid == 0 || m.Cid == cid)
+                {
+                    _inboundBytes -= m.RouteLength + m.PayloadLength;
+                    Return(m.Buffer);
+                }
+                else _inbound.Enqueue(m);
+            }
+        }
+    }
+
+    private void Return(byte[] buffer)
+    {
+        if (buffer.Length > 0) _pool.Return(buffer);
+    }
+
+    /// <summary>
+    /// Delivers queued messages on the calling thread: all that were queued when the tick began, or at most
+    /// <paramref name="num"/> when it is positive. A tick from inside a data callback does nothing.
+    /// </summary>
+    public unsafe void Tick(int num)
+    {
+        int budget;
+        lock (_inGate)
+        {
+            if (_ticking) return;
+            _ticking = true;
+            budget = num > 0 ? Math.Min(num, _inbound.Count) : _inbound.Count;
+        }
+        try
+        {
+            for (int i = 0; i < budget && !_freed; i++)
+            {
+                Inbound m;
+                lock (_inGate)
+                {
+                    if (!_inbound.TryDequeue(out m)) break;
+                    _inboundBytes -= m.RouteLength + m.PayloadLength;
+                }
+                try
+                {
+                    var cb = DataCallback;
+                    if (cb is null) continue;
+                    fixed (byte* p = m.Buffer)
+                    {
+                        cb(Handle, m.Cid, m.Mid, m.IsErr,
+                            m.RouteLength > 0 ? (nint)p : 0, m.RouteLength,
+                            m.PayloadLength > 0 ? (nint)(p + m.RouteLength) : 0, m.PayloadLength);
+                    }
+                }
+                catch (Exception e)
+                {
+                    SnetLog.Error("snet: data callback failed for socket " + m.Cid + ", message " + m.Mid + ": " + e);
+                }
+                finally
+                {
+                    Return(m.Buffer);
+                }
+            }
+        }
+        finally
+        {
+            lock (_inGate) _ticking = false;
+        }
+    }
+
+    internal int PendingMessages
+    {
+        get { lock (_inGate) return _inbound.Count; }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Engine.Tests;
+
+[CollectionDefinition("World", DisableParallelization = true)]
+public sealed class WorldCollection { }

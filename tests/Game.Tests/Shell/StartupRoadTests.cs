@@ -1,0 +1,271 @@
+using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Hud;
+using Duvenor.Runtime.Modules;
+using Duvenor.Runtime.Platform;
+using Duvenor.Runtime.Services;
+using Duvenor.Runtime.Shell;
+using Engine;
+using Game.Tests.Core;
+using Vendors.Qerno;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The entry object's road from "Launch" to a running game core, and its tear-down.</summary>
+[Collection("World")]
+public sealed class StartupRoadTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "startup-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLogCapture _log;
+    private readonly FrameDriver _driver = new();
+
+    public StartupRoadTests()
+    {
+        SingletonManager.Instance.DestorySingletons();
+        World.Reset();
+        GameHelper.Destroy();
+        EngineTime.ManualClock = true;
+        App.PersistentDataPath = Path.Combine(_root, "data");
+        App.PackagedPath = Path.Combine(_root, "packaged");
+        App.TemporaryCachePath = Path.Combine(_root, "cache");
+        Prefs.Reload();
+        Vantor.Settings = new QernoBackendSettings { AnswerDelayMs = 0 };
+        BuiltinResources.Register(GameGenParamConfig.ResourceName, new OpenGameGenParamConfig { CSVersion = "1.2.0", InitResVersion = "1.0.5" });
+        LaunchScene.Register();
+        _log = new EngineLogCapture();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        SingletonManager.Instance.DestorySingletons();
+        World.Reset();
+        BuiltinResources.Clear();
+        EngineTime.ManualClock = false;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private void StepUntil(Func<bool> done, int maxFrames = 400)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            _driver.Step(1f / 30f);
+            // The stand-in SDK answers on worker threads; give them a moment between frames.
+            if (!done()) Thread.Sleep(2);
+        }
+        Assert.True(done(), "the road did not get there in time");
+    }
+
+    private int IndexOfBanner(string text)
+    {
+        var lines = _log.Lines;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Text == Banner.Format(text)) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void RoadRunsFromLaunchToTheGameCoreInOrder()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
+
+        string[] order =
+        {
+            "GameMain OnInit Begin", "GameMain Run Update Begin", "GameMain Start Begin", "GameMain OnCreated Begin",
+            "GameMain HotUpdate Begin", "GameMain CreateUpdateScene Begin", "GameMain HotUpdate StartGame",
+        };
+        var positions = order.Select(IndexOfBanner).ToArray();
+        Assert.All(positions, p => Assert.True(p >= 0));
+        Assert.Equal(positions.OrderBy(p => p), positions);
+
+        var main = GameMain.Instance;
+        Assert.True(main.BaseCore!.Started);
+        Assert.NotNull(main.BaseCore.GetModule<DatabaseModule>());
+        Assert.NotNull(main.GameCore!.GetModule<SpriteManager>());
+        Assert.True(main.GameCore.Started);
+        Assert.Equal(30, EngineTime.TargetFrameRate);
+        Assert.Equal(0, EngineTime.VSyncCount);
+        Assert.Equal("10001", PlatformManager.Instance.UserId);
+        Assert.Equal("local-token", YoskGameProperty.Access);
+    }
+
+    [Theory]
+    [InlineData("local", false)]
+    [InlineData("none", false)]
+    [InlineData("remote", true)]
+    public void OnlyARemoteAppConfigurationGoesOnToTheGame(string source, bool reachesGame)
+    {
+        Vantor.Settings = new QernoBackendSettings { AnswerDelayMs = 0, AppConfig = source };
+        Scenes.Load(LaunchScene.SceneName);
+        StepUntil(() => _log.Lines.Any(l => l.Text.StartsWith("userId  = ") || l.Text.StartsWith("session is null")));
+        _driver.Run(5);
+        Assert.Equal(reachesGame, GameMain.Instance.GameCore is not null);
+    }
+
+    [Fact]
+    public void QueuedActionsRunOnePerFrameAndNotWhilePaused()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        _driver.Step(1f / 30f);
+        var main = GameMain.Instance;
+        var ran = new List<int>();
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            main.RunInMainThread(() => ran.Add(n));
+        }
+        main.RunInMainThread(null);
+        _driver.Step(1f / 30f);
+        Assert.Equal(new[] { 1 }, ran);
+
+        _driver.Pause(true);
+        _driver.Run(3);
+        Assert.Equal(new[] { 1 }, ran);
+
+        main.RunInMainThreadSendSdkCallBack();
+        _driver.Run(3);
+        Assert.Equal(new[] { 1, 2, 3 }, ran);
+        _driver.Pause(false);
+    }
+
+    [Fact]
+    public void ActionsQueuedFromOtherThreadsAllArrive()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        _driver.Step(1f / 30f);
+        var main = GameMain.Instance;
+        int count = 0;
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (int i = 0; i < 25; i++) main.RunInMainThread(() => count++);
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        _driver.Run(100);
+        Assert.Equal(100, count);
+    }
+
+    [Fact]
+    public void FirstRunStoresTheVersionWithoutClearing()
+    {
+        var marker = Path.Combine(App.PersistentDataPath, "update", "keep.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+        File.WriteAllText(marker, "x");
+        UserDataManager.SetString(UpdateConfig.RES_VERSION_KEY, "1.0.9");
+
+        Scenes.Load(LaunchScene.SceneName);
+
+        Assert.Equal("1.2.0", UserDataManager.GetString("CSVersion"));
+        Assert.True(File.Exists(marker));
+        Assert.Equal("1.0.9", GameHelper.GetGameAssetVersion());
+    }
+
+    [Fact]
+    public void AnotherStoredVersionClearsTheUpdateFolderDatabaseAndVersionKeys()
+    {
+        UserDataManager.SetString("CSVersion", "1.1.0");
+        var marker = Path.Combine(App.PersistentDataPath, "update", "old.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+        File.WriteAllText(marker, "x");
+        foreach (var key in GameHelper.VersionScopedKeys) UserDataManager.SetString(key, "old");
+        UserDataManager.SetString("Unrelated", "stays");
+        var db = new DatabaseModule();
+        db.Init();
+        db.Start();
+        db.InsertData("k", new Record { Name = "a" });
+        db.Dispose();
+
+        Scenes.Load(LaunchScene.SceneName);
+
+        Assert.Equal("1.2.0", UserDataManager.GetString("CSVersion"));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(marker)));
+        Assert.All(GameHelper.VersionScopedKeys, k => Assert.False(UserDataManager.HasKey(k)));
+        Assert.Equal("stays", UserDataManager.GetString("Unrelated"));
+        Assert.Equal("1.0.5", GameHelper.GetGameAssetVersion());
+        var check = new DatabaseModule();
+        check.Init();
+        check.Start();
+        Assert.Empty(check.FindAllData<Record>());
+        check.Dispose();
+    }
+
+    public sealed class Record
+    {
+        public string Name { get; set; } = string.Empty;
+    }
+
+    [Theory]
+    [InlineData(false, "App v1.2.0 Res v1.0.5 ")]
+    [InlineData(true, "App v1.2.0 Res v1.0.5__Debug")]
+    public void GameVersionText(bool debugModel, string expected)
+    {
+        GameHelper.LoadGameGenParamConfig();
+        if (debugModel) UserDataManager.SetInt("ResUpdateModel", 1);
+        Assert.Equal(expected, GameHelper.GetGameVersion());
+        Assert.Equal("1.2.0_1.0.5", GameHelper.GetGameVersionForServer());
+    }
+
+    [Fact]
+    public void MissingBuildParametersAreReportedAndTheRoadStops()
+    {
+        BuiltinResources.Unregister(GameGenParamConfig.ResourceName);
+        Scenes.Load(LaunchScene.SceneName);
+        _driver.Run(10);
+        Assert.Contains(_log.Lines, l => l.Channel == LogChannel.Error && l.Text == "GameParam Load Error!!!");
+        Assert.Null(GameMain.Instance.BaseCore);
+    }
+
+    [Fact]
+    public void QuitEndsBothCoresAndDestructionDisposesThem()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
+        var main = GameMain.Instance;
+        var baseCore = main.BaseCore!;
+        var gameCore = main.GameCore!;
+        var db = baseCore.GetModule<DatabaseModule>()!;
+
+        _driver.Quit();
+
+        Assert.False(gameCore.Started);
+        Assert.False(baseCore.Started);
+        Assert.False(db.IsOpen);
+        Assert.Null(main.BaseCore);
+        Assert.Null(LogManager.Factory);
+    }
+
+    [Fact]
+    public void PauseClosesTheDatabaseAndResumeReopensIt()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.BaseCore is not null);
+        var db = GameMain.Instance.BaseCore!.GetModule<DatabaseModule>()!;
+        Assert.True(db.IsOpen);
+        _driver.Pause(true);
+        Assert.False(db.IsOpen);
+        _driver.Pause(false);
+        Assert.True(db.IsOpen);
+    }
+
+    [Fact]
+    public void ReturnToLoginRunsTheWholeRoadAgainWithFreshSingletons()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
+        var first = GameMain.Instance;
+        var firstPlatform = PlatformManager.Instance;
+        var world = GameHelper.WorldObjs;
+        UserDataManager.SetUserKeyFix(null, "7", "8");
+
+        GameHelper.ReturnLoginScene();
+        _driver.Step(1f / 30f);
+
+        Assert.True(first == null);
+        Assert.True(firstPlatform == null);
+        Assert.True(world == null);
+        Assert.Equal(string.Empty, UserDataManager.userKeyFix);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
+        Assert.NotSame(first, GameMain.Instance);
+        Assert.Equal(2, _log.Count(Banner.Format("GameMain OnInit Begin")));
+    }
+}

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using BundleBuilder;
+using Engine;
+
+namespace Game.Tests.Tools;
+
+[Collection("World")]
+public sealed class BundleBuilderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "bb-" + Guid.NewGuid().ToString("N"));
+
+    public BundleBuilderTests()
+    {
+        World.Reset();
+        Directory.CreateDirectory(_root);
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private string Content => Path.Combine(_root, "content");
+    private string Out => Path.Combine(_root, "out");
+    private string Pack => Path.Combine(Out, "assetpack", "Android");
+
+    private void Put(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+
+    private void Put(string rel, byte[] bytes)
+    {
+        var path = Path.Combine(Content, "bundles", rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private void SampleContent()
+    {
+        Put("README.md", "not a bundle: files in the bundles root are ignored");
+        Put("config/logconfig/LogConfig.xml", "<log4net><root><level value=\"INFO\"/></root></log4net>");
+        Put("fonts/Glyphs.txt", "abc");
+        Put("ui/common/Icon.png", Png());
+        Put("ui/common/Style.data.json", """{ "size": 12 }""");
+        Put("ui/common/bundle.json", """{ "dependencies": ["fonts"] }""");
+        Put("ui/main/Main.template.json", """{ "children": [ { "name": "Child" } ] }""");
+        Put("ui/main/main.lua", "return 1");
+        Put("ui/main/bundle.json", """
+            // comments are allowed
+            { "dependencies": ["ui/common.bundle"], "main": "UI.MAIN", "pack": "base",
+              "assets": { "main.lua": { "name": "ui.main", "pack": "extra" } } }
+            """);
+        Put("ui/main/.hidden", "skipped");
+    }
+
+    [Fact]
+    public void Build_writes_every_bundle_the_manifest_and_the_resource_map()
+    {
+        SampleContent();
+        var report = PackBuilder.Build(Content, Out);
+        Assert.Equal(Path.GetFullPath(Pack), report.PackDirectory);
+        Assert.Equal(new[] { "config/logconfig.bundle", "fonts.bundle", "ui/common.bundle", "ui/main.bundle", "config/resbundle.bundle", "streamingassets.bundle" },
+            report.Bundles);
+        Assert.Empty(report.Warnings);
+        foreach (var b in report.Bundles) Assert.True(File.Exists(Path.Combine(Pack, b)), b);
+
+        var log = AssetBundle.LoadFromFile(Path.Combine(Pack, "config/logconfig.bundle"))!;
+        Assert.Contains("<root>", log.LoadAsset<TextAsset>("LogConfig")!.Text);
+
+        var main = AssetBundle.LoadFromFile(Path.Combine(Pack, "ui/main.bundle"))!;
+        Assert.Equal(new[] { "Main", "ui.main" }, main.GetAllAssetNames());
+        Assert.Equal("ui.main", main.MainAssetName);
+        Assert.Equal("Child", main.LoadAsset<SceneObject>("Main")!.Transform.GetChild(0).SceneObject.Name);
+        var common = AssetBundle.LoadFromFile(Path.Combine(Pack, "ui/common.bundle"))!;
+        Assert.Equal((1, 1), (common.LoadAsset<Texture2D>("Icon")!.Width, common.LoadAsset<Texture2D>("Icon")!.Height));
+        Assert.NotNull(common.LoadAsset<DataAsset>("Style"));
+
+        var sa = AssetBundle.LoadFromFile(Path.Combine(Pack, "streamingassets.bundle"))!;
+        var manifest = sa.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(new[] { "config/logconfig.bundle", "fonts.bundle", "ui/common.bundle", "ui/main.bundle", "config/resbundle.bundle" },
+            manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "fonts.bundle", "ui/common.bundle" }, manifest.GetAllDependencies("ui/main.bundle"));
+        Assert.Equal(new[] { "ui/common.bundle" }, manifest.GetDirectDependencies("ui/main.bundle"));
+        var fromText = AssetBundleManifest.FromJson(sa.LoadAsset<TextAsset>("StreamingAssets")!.Text);
+        Assert.Equal(manifest.GetAllAssetBundles(), fromText.GetAllAssetBundles());
+        Assert.Equal(manifest.GetAllDependencies("ui/main.bundle"), fromText.GetAllDependencies("ui/main.bundle"));
+
+        var map = AssetBundle.LoadFromFile(Path.Combine(Pack, "config/resbundle.bundle"))!.LoadAsset<TextAsset>("resBundle")!.Text;
+        var rows = Rows(map);
+        Assert.Equal(new[] { "config/logconfig.bundle", "LogConfig", "" }, rows["LogConfig"]);
+        Assert.Equal(new[] { "ui/main.bundle", "Main", "base" }, rows["Main"]);
+        Assert.Equal(new[] { "ui/main.bundle", "ui.main", "extra" }, rows["ui.main"]);
+        Assert.Equal(new[] { "ui/common.bundle", "Icon", "" }, rows["Icon"]);
+        Assert.Equal(6, rows.Count);
+    }
+
+    /// <summary>The "|" table as the resource map reads it: trimmed lines, "#" and "//" skipped, trimmed cells.</summary>
+    private static Dictionary<string, string[]> Rows(string text)
+    {
+        var rows = new Dictionary<string, string[]>();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#') || line.StartsWith("//")) continue;
+            var cells = line.Split('|').Select(c => c.Trim()).ToArray();
+            rows.TryAdd(cells[0], cells.Skip(1).ToArray());
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void Output_is_reproducible_and_a_name_in_two_bundles_warns_and_the_first_wins()
+    {
+        Put("a/Shared.txt", "from a");
+        Put("b/Shared.txt", "from b");
+        var first = PackBuilder.Build(Content, Out);
+        var bytes = File.ReadAllBytes(Path.Combine(Pack, "a.bundle"));
+        var mapBytes = File.ReadAllBytes(Path.Combine(Pack, "config/resbundle.bundle"));
+        Assert.Contains(first.Warnings, w => w.Contains("'Shared'") && w.Contains("keeps a.bundle"));
+
+        PackBuilder.Build(Content, Out);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(Pack, "a.bundle")));
+        Assert.Equal(mapBytes, File.ReadAllBytes(Path.Combine(Pack, "config/resbundle.bundle")));
+        var map = AssetBundle.LoadFromFile(Path.Combine(Pack, "config/resbundle.bundle"))!.LoadAsset<TextAsset>("resBundle")!.Text;
+        Assert.Equal("a.bundle", Rows(map)["Shared"][0]);
+    }
+
+    [Theory]
+    [InlineData("x/Bad.xml", "<a><b></a>", "x/Bad.xml", "not a valid text asset")]
+    [InlineData("x/Bad.json", "{ nope", "x/Bad.json", "not valid JSON")]
+    [InlineData("x/Bad.data.json", "[1,", "x/Bad.data.json", "not valid JSON")]
+    [InlineData("x/Bad.png", "png? no", "x/Bad.png", "bad signature")]
+    [InlineData("x/Bad.template.json", """{ "children": [ { "colour": 1 } ] }""", "x/Bad.template.json", "root.children[0]: unknown key")]
+    [InlineData("x/bundle.json", """{ "dependancies": [] }""", "x/bundle.json", "not a valid bundle description")]
+    [InlineData("x/bundle.json", """{ "dependencies": ["nowhere"] }""", "x/bundle.json", "unknown bundle 'nowhere.bundle'")]
+    [InlineData("x/bundle.json", """{ "main": "Nothing" }""", "x/bundle.json", "main asset 'Nothing'")]
+    [InlineData("x/bundle.json", """{ "assets": { "ok.txt": { "kind": "sound" } } }""", "x/bundle.json", "unknown kind 'sound'")]
+    [InlineData("x/bundle.json", """{ "assets": { "gone.txt": {} } }""", "x/bundle.json", "'gone.txt', which is not in the folder")]
+    [InlineData("x/OK.xml", "<a/>", "x/ok.txt", "asset name 'ok' is also the name of OK.xml")]
+    [InlineData("streamingassets/a.txt", "x", "streamingassets", "made by the builder")]
+    public void Broken_content_names_the_file_and_writes_nothing(string rel, string text, string expectedFile, string expectedMessage)
+    {
+        Put("x/ok.txt", "fine");
+        Put(rel, text);
+        var e = Assert.Throws<BundleBuildException>(() => PackBuilder.Build(Content, Out));
+        Assert.EndsWith(expectedFile.Replace('/', Path.DirectorySeparatorChar), e.FilePath);
+        Assert.Contains(expectedMessage, e.Message);
+        Assert.False(Directory.Exists(Pack));
+    }
+
+    [Fact]
+    public void A_dependency_cycle_is_refused()
+    {
+        Put("a/bundle.json", """{ "dependencies": ["b"] }""");
+        Put("b/bundle.json", """{ "dependencies": ["a"] }""");
+        var e = Assert.Throws<BundleBuildException>(() => PackBuilder.Build(Content, Out));
+        Assert.Contains("dependency cycle: a.bundle -> b.bundle -> a.bundle", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Main.template.json", "Main", "template")]
+    [InlineData("Style.DATA.json", "Style", "data")]
+    [InlineData("icon.PNG", "icon", "texture")]
+    [InlineData("game.ui.lua", "game.ui", "text")]
+    [InlineData("LogConfig.xml", "LogConfig", "text")]
+    [InlineData("plain.json", "plain", "text")]
+    [InlineData("README", "README", "text")]
+    public void File_names_give_asset_names_and_kinds(string file, string name, string kind) =>
+        Assert.Equal((name, kind), PackBuilder.Classify(file));
+
+    [Fact]
+    public void The_command_exits_zero_on_success_and_non_zero_naming_the_broken_file()
+    {
+        Put("x/ok.txt", "fine");
+        var ok = Run("build", Content, Out);
+        Assert.Equal(0, ok.code);
+        Assert.True(File.Exists(Path.Combine(Pack, "x.bundle")));
+
+        Put("x/Broken.xml", "<a>");
+        var bad = Run("build", Content, Out);
+        Assert.Equal(1, bad.code);
+        Assert.Contains("Broken.xml", bad.stderr);
+
+        Assert.Equal(2, Run("pack").code);
+    }
+
+    private static (int code, string stderr) Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "BundleBuilder.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outText = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("BundleBuilder did not finish"); }
+        return (p.ExitCode, err.Result + outText.Result);
+    }
+
+    private static byte[] Png()
+    {
+        // 1x1 RGBA, one red pixel.
+        var raw = new byte[] { 0, 255, 0, 0, 255 };
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw);
+        var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        Chunk(png, "IHDR", new byte[] { 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(td);
+        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+        crc.Update(td);
+        var c = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(c, (uint)crc.Value);
+        s.Write(c);
+    }
+}

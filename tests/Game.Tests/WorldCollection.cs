@@ -1,0 +1,4 @@
+namespace Game.Tests;
+
+[CollectionDefinition("World", DisableParallelization = true)]
+public sealed class WorldCollection { }
