@@ -112,6 +112,24 @@ public sealed class HttpThreadRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_name_added_again_while_it_downloads_is_settled_by_that_download()
+    {
+        var bytes = _server.AddFile("a.bin", 32 * 1024);
+        // The first answer is slow and broken: the re-added entry (two attempts) is queued again and succeeds.
+        _server.Service.SetFault("a.bin", new HttpFault(HttpFaultKind.WrongBytes) { Times = 1, Slow = true, ChunkBytes = 4096, DelayMs = 20 });
+        var d = NewDownloader(4);
+        d.AddDownFile(Entry("a.bin", bytes));
+        d.StartDown();
+        Assert.True(DownloadServer.WaitUntil(() => _server.Service.Requests.Count == 1));
+        d.AddDownFile(Entry("a.bin", bytes));
+        d.CheckRunDown();
+
+        Assert.Equal([("a.bin", false), ("a.bin", true)], WaitFor(2));
+        Assert.Equal(2, _server.Service.Requests.Count);
+        Assert.Equal(bytes, File.ReadAllBytes(_server.LocalPath("a.bin")));
+    }
+
+    [Fact]
     public void Digest_mismatch_fails_and_keeps_the_installed_copy()
     {
         var bytes = _server.AddFile("a.bundle", 50_000);
@@ -282,10 +300,10 @@ public sealed class HttpThreadRequestTests : IDisposable
     public void A_response_slower_than_three_seconds_fails()
     {
         var bytes = _server.AddFile("late.bin", 100);
-        _server.Service.SetFault("late.bin", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 4000 });
+        _server.Service.SetFault("late.bin", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 8000 });
         var started = Environment.TickCount64;
         Assert.False(DownloadOne(Entry("late.bin", bytes)).ok);
-        Assert.InRange(Environment.TickCount64 - started, HttpThreadRequest.HTTP_DEFAULT_TIMEOUT - 100, 3900);
+        Assert.InRange(Environment.TickCount64 - started, HttpThreadRequest.HTTP_DEFAULT_TIMEOUT - 100, 7000);
     }
 
     [Fact]

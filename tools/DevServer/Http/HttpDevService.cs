@@ -295,8 +295,9 @@ public sealed class HttpDevService : IDisposable
         long toSend = noLength ? count : announced;
         long dropAt = fault?.Kind == HttpFaultKind.DropMidBody ? fault.OffsetIn(count) : long.MaxValue;
         long flipAt = fault?.Kind == HttpFaultKind.WrongBytes && count > 0 ? Math.Min(fault.OffsetIn(count), count - 1) : -1;
-        int piece = fault?.Kind == HttpFaultKind.SlowBody ? Math.Clamp(fault.ChunkBytes, 1, io.Length) : io.Length;
-        int delay = fault?.Kind == HttpFaultKind.SlowBody ? Math.Max(0, fault.DelayMs) : 0;
+        bool slow = fault is not null && (fault.Slow || fault.Kind == HttpFaultKind.SlowBody);
+        int piece = slow ? Math.Clamp(fault!.ChunkBytes, 1, io.Length) : io.Length;
+        int delay = slow ? Math.Max(0, fault!.DelayMs) : 0;
 
         using var file = filePath is null ? null : File.OpenHandle(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
         long sent = 0;

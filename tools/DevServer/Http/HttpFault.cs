@@ -32,6 +32,9 @@ public sealed class HttpFault
     /// <summary>Body offset where a drop or a flipped byte happens; negative means the middle of the body.</summary>
     public long AtByte { get; init; } = -1;
 
+    /// <summary>Sends the body slowly (<see cref="ChunkBytes"/>, <see cref="DelayMs"/>) with any kind; always so for <see cref="HttpFaultKind.SlowBody"/>.</summary>
+    public bool Slow { get; init; }
+
     /// <summary>Slow body: pause between pieces, in milliseconds.</summary>
     public int DelayMs { get; init; } = 50;
 

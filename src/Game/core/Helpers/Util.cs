@@ -33,7 +33,7 @@ public static class Util
     }
 
     /// <summary>0, 0.001, ..., 0.999.</summary>
-    public static float RandomValue() => System.Random.Shared.Next(0, 1000) * 0.001f;
+    public static float RandomValue() => System.Random.Shared.Next(0, 1000) / 1000f;
 
     /// <summary>The part after the last "_" (the whole text when there is none).</summary>
     public static string Uid(string uid)

@@ -789,6 +789,7 @@ public sealed class HttpThreadRequest : IDisposable
 
     private void _runDownCallback(string name, bool ok)
     {
+        bool requeued = false;
         lock (_lock)
         {
             _downingNames.Remove(name);
@@ -802,11 +803,20 @@ public sealed class HttpThreadRequest : IDisposable
                 else
                 {
                     again.downCount--;
-                    if (again.downCount <= 0) _downDict.Remove(name);
-                    else _downNames.Enqueue(name);
+                    if (again.downCount <= 0)
+                    {
+                        _downDict.Remove(name);
+                    }
+                    else
+                    {
+                        _downNames.Enqueue(name);
+                        requeued = true;
+                    }
                 }
             }
         }
+        // The next attempt starts now rather than at the next CheckRunDown.
+        if (requeued) _downThreadEvent.Set();
         var callback = _downFileCallback;
         if (callback is null) return;
         try
