@@ -15,7 +15,7 @@ namespace Bench;
 /// Throughput is <see cref="DownloadSet.TotalMiB"/> divided by the mean time; the peak working set of the
 /// benchmark process is printed at the end of each benchmark.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(launchCount: 1, warmupCount: 4, iterationCount: 8)]
 public class DownloadBench
 {
     private DownloadSet _set = null!;

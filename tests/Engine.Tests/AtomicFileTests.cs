@@ -39,7 +39,7 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void A_reader_sees_the_old_or_the_new_file_never_a_mix()
+    public async Task A_reader_sees_the_old_or_the_new_file_never_a_mix()
     {
         var path = Path.Combine(_dir, "big.bin");
         var a = new byte[256 * 1024];
@@ -61,7 +61,7 @@ public sealed class AtomicFileTests : IDisposable
         });
         for (int i = 0; i < 100; i++) AtomicFile.WriteAllBytes(path, i % 2 == 0 ? b : a);
         stop.Cancel();
-        Assert.True(reader.Wait(TimeSpan.FromSeconds(30)), "reader did not stop");
+        await reader.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(0, torn);
         Assert.True(reads > 0);

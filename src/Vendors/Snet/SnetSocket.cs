@@ -84,8 +84,7 @@ internal sealed class SnetSocket
 
     public void Start()
     {
-        var reader = new Thread(Run) { IsBackground = true, Name = "snet-read-" + Id };
-        reader.Start();
+        new Thread(Run) { IsBackground = true, Name = "snet-connect-" + Id }.Start();
     }
 
     // ---------------------------------------------------------------- connect and handshake

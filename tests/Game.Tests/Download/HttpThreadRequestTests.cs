@@ -286,6 +286,19 @@ public sealed class HttpThreadRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_speed_limit_spreads_the_bytes_over_time()
+    {
+        var bytes = _server.AddFile("limited.bin", 192 * 1024);
+        var d = NewDownloader(1);
+        var started = Environment.TickCount64;
+        d.AddDownFiles([Entry("limited.bin", bytes)], 64 * 1024);
+        d.StartDown();
+        Assert.True(Assert.Single(WaitFor(1)).ok);
+        // Three times the limit: the first second's share goes at once, the rest waits for the window.
+        Assert.True(Environment.TickCount64 - started >= 1000, "the limit did not slow the download");
+    }
+
+    [Fact]
     public void CheckRunDown_starts_entries_added_without_StartDown()
     {
         var d = NewDownloader(2);

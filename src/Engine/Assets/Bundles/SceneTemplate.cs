@@ -180,17 +180,23 @@ public sealed class SceneTemplate
         so.Layer = n.Layer;
         if (parent is not null) so.Transform.SetParent(parent.Transform, false);
         var t = so.Transform;
-        if (n.Position.HasValue) t.LocalPosition = n.Position.Value;
-        if (n.Rotation.HasValue) t.LocalEulerAngles = n.Rotation.Value;
-        if (n.Scale.HasValue) t.LocalScale = n.Scale.Value;
+        // A rectangle's x and y follow from its anchors, so those go first and a position only adds depth.
         if (t is RectTransform rt)
         {
             if (n.AnchorMin.HasValue) rt.AnchorMin = n.AnchorMin.Value;
             if (n.AnchorMax.HasValue) rt.AnchorMax = n.AnchorMax.Value;
             if (n.Pivot.HasValue) rt.Pivot = n.Pivot.Value;
-            if (n.AnchoredPosition.HasValue) rt.AnchoredPosition = n.AnchoredPosition.Value;
             if (n.SizeDelta.HasValue) rt.SizeDelta = n.SizeDelta.Value;
+            if (n.AnchoredPosition.HasValue) rt.AnchoredPosition = n.AnchoredPosition.Value;
+            if (n.Position.HasValue)
+            {
+                var p = t.LocalPosition;
+                t.LocalPosition = n.AnchoredPosition.HasValue ? new Vector3(p.X, p.Y, n.Position.Value.Z) : n.Position.Value;
+            }
         }
+        else if (n.Position.HasValue) t.LocalPosition = n.Position.Value;
+        if (n.Rotation.HasValue) t.LocalEulerAngles = n.Rotation.Value;
+        if (n.Scale.HasValue) t.LocalScale = n.Scale.Value;
         foreach (var entry in n.Components) AddComponent(so, entry);
         foreach (var child in n.Children) BuildNode(child, "Object", so);
         if (!n.Active) so.SetActive(false);

@@ -11,6 +11,9 @@ namespace Duvenor.Runtime.Modules;
 /// </summary>
 internal sealed class WebRequestJob : IDisposable
 {
+    /// <summary>Largest body kept in memory.</summary>
+    public const int MaxBodyBytes = 256 * 1024 * 1024;
+
     private readonly Uri? _uri;
     private readonly HttpForm? _form;
     private readonly List<KeyValuePair<string, string>> _headers = new();
@@ -91,11 +94,12 @@ internal sealed class WebRequestJob : IDisposable
             ResponseCode = (int)response.StatusCode;
             Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
             await using var body = await response.Content.ReadAsStreamAsync(_cts.Token).ConfigureAwait(false);
-            var data = new MemoryStream(response.Content.Headers.ContentLength is { } n and > 0 and < int.MaxValue ? (int)n : 0);
+            var data = new MemoryStream(response.Content.Headers.ContentLength is { } n and > 0 and <= MaxBodyBytes ? (int)n : 0);
             var buffer = new byte[16384];
             int read;
             while ((read = await body.ReadAsync(buffer, _cts.Token).ConfigureAwait(false)) > 0)
             {
+                if (data.Length + read > MaxBodyBytes) throw new InvalidDataException("the response body is larger than " + MaxBodyBytes + " bytes");
                 data.Write(buffer, 0, read);
                 Interlocked.Add(ref _received, read);
             }

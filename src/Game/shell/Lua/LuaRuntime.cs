@@ -353,6 +353,28 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return results;
     }
 
+    /// <summary>Runs a chunk and reads its first result as <typeparamref name="T"/> (byte[] keeps binary strings intact).</summary>
+    public T Eval<T>(string code, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        IntPtr L = _L;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 4);
+        PushTraceback(L);
+        try
+        {
+            LoadChunk(L, Encoding.UTF8.GetBytes(code), chunkName);
+            int status = lua_pcall(L, 0, 1, top + 1);
+            if (status != LUA_OK) throw MakeError(L, -1, status);
+            return LuaRead<T>.Read(L, this, -1);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaScriptException("bad result of the chunk (" + e.Detail + ")", "");
+        }
+        finally { lua_settop(L, top); }
+    }
+
     // ---------------------------------------------------------------- globals
 
     private IntPtr NativeName(string name)
@@ -373,7 +395,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         lua_remove(L, -2);
     }
 
-    public object? GetGlobal(string name)
+    public object? GetGlobal(string name) => GetGlobal<object>(name);
+
+    /// <summary>The global <paramref name="name"/> read as <typeparamref name="T"/> (raw: no __index).</summary>
+    public T GetGlobal<T>(string name)
     {
         ThrowIfDisposed();
         IntPtr L = _L;
@@ -382,7 +407,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         try
         {
             PushGlobalRaw(L, name);
-            return LuaMarshal.ReadAny(L, this, -1);
+            return LuaRead<T>.Read(L, this, -1);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaScriptException($"global '{name}' ({e.Detail})", "");
         }
         finally { lua_settop(L, top); }
     }

@@ -201,6 +201,7 @@ public static unsafe class LuaPbModule
         lua_checkstack(L, 4);
         if (st.NamesGeneration != s.Generation || st.NamesRef == LUA_NOREF)
         {
+            foreach (int r in s.TakeRetiredRefs()) luaL_unref(L, LUA_REGISTRYINDEX, r);
             if (st.NamesRef != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, st.NamesRef);
             lua_createtable(L, 0, 16);
             st.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -326,7 +327,7 @@ public static unsafe class LuaPbModule
         switch (vt)
         {
             case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
-            case LUA_TNUMBER: return lua_tonumberx(L, v, null) == 0 && !double.IsNegative(lua_tonumberx(L, v, null)) || lua_isinteger(L, v) != 0 && lua_tointegerx(L, v, null) == 0;
+            case LUA_TNUMBER: return lua_isinteger(L, v) != 0 ? lua_tointegerx(L, v, null) == 0 : lua_tonumberx(L, v, null) == 0;
             case LUA_TSTRING: return lua_rawlen(L, v) == 0;
             default: return false;
         }
@@ -493,7 +494,7 @@ public static unsafe class LuaPbModule
         PushKeys(L, plan);
         int keys = table + 1;
         var schemas = st.Schemas;
-        if (schemas.DefaultValues && plan.IsProto3)
+        if (schemas.DefaultValues)
         {
             foreach (var f in plan.Fields)
             {

@@ -78,7 +78,6 @@ internal sealed class LuaPbMessage
             _sparse = new Dictionary<int, LuaPbField>();
             foreach (var f in Fields) _sparse[f.Number] = f;
         }
-        IsProto3 = d.File.Syntax == Syntax.Proto3;
     }
 
     private readonly LuaPbField?[]? _dense;
@@ -87,7 +86,6 @@ internal sealed class LuaPbMessage
     public MessageDescriptor Descriptor { get; }
     public int Id { get; }
     public LuaPbField[] Fields { get; }
-    public bool IsProto3 { get; }
     public string FullName => Descriptor.FullName;
     /// <summary>Registry reference of the Lua table {name1, name2, ...} of field names (per runtime).</summary>
     public int KeysRef { get; set; }
@@ -132,6 +130,24 @@ internal sealed class LuaPbSchemas
 
     public IReadOnlyList<LuaPbMessage> Plans => _planList;
 
+    private readonly List<int> _retiredRefs = new();
+
+    /// <summary>Lua references held by plans that a load or clear dropped; the module releases them.</summary>
+    public List<int> TakeRetiredRefs()
+    {
+        var copy = new List<int>(_retiredRefs);
+        _retiredRefs.Clear();
+        return copy;
+    }
+
+    private void DropPlans()
+    {
+        foreach (var p in _planList)
+            if (p.KeysRef > 0) _retiredRefs.Add(p.KeysRef);
+        _plans.Clear();
+        _planList.Clear();
+    }
+
     /// <summary>Loads a serialised FileDescriptorSet; all or nothing.</summary>
     public void Load(ReadOnlySpan<byte> data)
     {
@@ -158,8 +174,7 @@ internal sealed class LuaPbSchemas
         _files.Clear();
         _messages.Clear();
         _enums.Clear();
-        _plans.Clear();
-        _planList.Clear();
+        DropPlans();
         Generation++;
     }
 
@@ -205,8 +220,7 @@ internal sealed class LuaPbSchemas
         foreach (var (k, v) in files) _files[k] = v;
         _messages.Clear();
         _enums.Clear();
-        _plans.Clear();
-        _planList.Clear();
+        DropPlans();
         foreach (var fd in built)
         {
             foreach (var m in fd.MessageTypes) AddMessage(m);
