@@ -1,5 +1,4 @@
 using Engine;
-using Duvenor.Runtime.Shell;
 using GameApp;
 
 AppOptions options;
@@ -11,33 +10,26 @@ catch (ArgumentException e)
     return 2;
 }
 
-if (options.DataPath is not null) App.PersistentDataPath = options.DataPath;
-if (options.PackagedPath is not null) App.PackagedPath = options.PackagedPath;
-
-using var display = VirtualDisplay.Ensure(options.Width, options.Height);
-using var window = new GameWindow(options.Width, options.Height, App.ProductName);
-window.Open();
-var driver = new FrameDriver();
-bool quit = false;
-App.QuitRequested += () => quit = true;
-
-BuiltinResources.Register(GameGenParamConfig.ResourceName, new OpenGameGenParamConfig
+using var run = new GameRun(options);
+try
 {
-    CSVersion = App.Version,
-    InitResVersion = "1.0.0",
-    initLocalizeVariant = "en",
-});
-LaunchScene.Register();
-Scenes.Load(LaunchScene.SceneName);
-
-int frame = 0;
-while (!quit && !window.ShouldClose)
-{
-    frame++;
-    bool last = options.Frames > 0 && frame >= options.Frames;
-    if (last && options.ScreenshotPath is not null) window.RequestScreenshot(options.ScreenshotPath);
-    window.RunFrame(driver);
-    if (last) break;
+    run.Prepare();
+    run.Run();
 }
-driver.Quit();
+catch (InvalidOperationException e)
+{
+    // No display, no window, a port in use: say why instead of a stack trace.
+    EngineLog.Error(e.Message);
+    return 1;
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    EngineLog.Error("the local services could not start: " + e.Message);
+    return 1;
+}
+if (options.ScreenshotPath is not null && run.ScreenshotWritten is null)
+{
+    EngineLog.Error("no screenshot was written to " + options.ScreenshotPath);
+    return 1;
+}
 return 0;

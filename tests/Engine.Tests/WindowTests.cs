@@ -11,30 +11,6 @@ namespace Engine.Tests;
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<DisplayFixture> { }
 
-/// <summary>Uses DISPLAY when it is set; otherwise starts a private Xvfb for the collection and stops it at the end.</summary>
-public sealed class DisplayFixture : IDisposable
-{
-    public DisplayFixture()
-    {
-        try { Display = VirtualDisplay.Ensure(800, 600); }
-        catch (InvalidOperationException e) { Problem = e.Message; }
-    }
-
-    public VirtualDisplay? Display { get; }
-
-    /// <summary>Why there is no display, or null.</summary>
-    public string? Problem { get; }
-
-    public void RequireDisplay()
-    {
-        if (Problem is not null) Assert.Fail("window tests need an X display: " + Problem);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Fail("window tests need an X display: DISPLAY is not set");
-    }
-
-    public void Dispose() => Display?.Dispose();
-}
-
 [Collection("Window")]
 public sealed class WindowTests : WorldTest
 {

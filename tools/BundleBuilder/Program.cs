@@ -1,6 +1,9 @@
 using BundleBuilder;
+using BundleBuilder.Update;
 
 // BundleBuilder build <contentDir> <outDir>
+// BundleBuilder update <oldContentDir> <newContentDir> <outDir> [options]   (see UpdateCommand.Usage)
+if (args.Length > 0 && args[0] == "update") return UpdateCommand.Run(args[1..]);
 if (args.Length != 3 || args[0] != "build")
 {
     Console.Error.WriteLine("usage: BundleBuilder build <contentDir> <outDir>");

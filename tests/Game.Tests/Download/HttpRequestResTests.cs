@@ -153,14 +153,18 @@ public sealed class HttpRequestResTests : IDisposable
         Assert.Equal((255, 0, 0, 255), ((int, int, int, int))tex.GetPixel(2, 1));
     }
 
-    [Fact]
-    public void A_texture_request_for_bytes_that_are_no_image_fails()
+    [Theory]
+    [InlineData(HttpResType.RES_TYPE_TEXTURE, "PNG")]
+    [InlineData(HttpResType.RES_TYPE_AUDIOCLIP, "WAV")]
+    [InlineData(HttpResType.RES_TYPE_ASSETBUNDLE, "asset bundle")]
+    public void A_request_for_bytes_that_are_not_of_its_type_fails(HttpResType type, string error)
     {
-        _server.Service.SetContent("pic.png", "not a png");
-        var (ok, obj, error) = GetObject(_server.Url("pic.png"), HttpResType.RES_TYPE_TEXTURE);
+        _server.Service.SetContent("thing", "not what was asked for");
+        var (ok, obj, text) = GetObject(_server.Url("thing"), type);
         Assert.False(ok);
         Assert.Null(obj);
-        Assert.NotEqual("", error);
+        Assert.Contains(error, text);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
     [Fact]
@@ -174,6 +178,9 @@ public sealed class HttpRequestResTests : IDisposable
         Assert.True(ok);
         var bundle = Assert.IsType<AssetBundle>(obj);
         Assert.Equal("from the server", bundle.LoadAsset<TextAsset>("hello")!.Text);
+        // Opened from the body itself: nothing was left in the cache folder.
+        Assert.True(bundle.IsInMemory);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_cache));
     }
 
     [Fact]
@@ -182,7 +189,7 @@ public sealed class HttpRequestResTests : IDisposable
         _server.Service.SetContent("beep.wav", Wav(channels: 2, rate: 22050, frames: 11025));
         var (ok, obj, _) = GetObject(_server.Url("beep.wav"), HttpResType.RES_TYPE_AUDIOCLIP);
         Assert.True(ok);
-        var clip = Assert.IsType<WavAudioClip>(obj);
+        var clip = Assert.IsType<AudioClip>(obj);
         Assert.Equal((2, 22050, 11025), (clip.Channels, clip.Frequency, clip.Samples));
         Assert.Equal(0.5f, clip.Length, 3);
     }

@@ -61,6 +61,8 @@ public static class BindFacade
 
     public static object? Echo(object? value) => value;
 
+    public static void Close(LuaRuntime runtime) => runtime.Dispose();
+
     public static int[] Squares(int n) => Enumerable.Range(1, n).Select(i => i * i).ToArray();
 
     public static int Total(int[] values) => values.Sum();
@@ -79,6 +81,7 @@ public sealed class BindThing
     public int Value;
     public int ReadOnlyValue => Value * 10;
     public int ListenerCount => _changed?.GetInvocationList().Length ?? 0;
+    public int Count => _slots.Count;
 
     public int Bump(int by = 1) => Value += by;
 

@@ -41,7 +41,8 @@ public sealed class LuaBindingTests : IDisposable
             local again = t:Bump()          -- optional argument left out
             t.Name = t.Name .. 'b'
             t[2] = 'two'
-            return t, bumped, again, t.ReadOnlyValue, t[2], t[9], BindThing().Name
+            t[5] = 'five'
+            return t, bumped, again, t.ReadOnlyValue, t[2], t[9], BindThing().Name, #t, t.NoSuchMember
             """);
         var thing = Assert.IsType<BindThing>(results[0]);
         Assert.Equal("ab", thing.Name);
@@ -52,6 +53,8 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal("two", results[4]);
         Assert.Equal("", results[5]);
         Assert.Equal("unnamed", results[6]);
+        Assert.Equal(2L, results[7]);
+        Assert.Null(results[8]);
     }
 
     [Fact]

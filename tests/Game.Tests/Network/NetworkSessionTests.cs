@@ -132,6 +132,34 @@ public sealed class NetworkSessionTests : IDisposable
     }
 
     [Fact]
+    public void AConnectionReplacedUnderItsNameInOneFrame_LeavesTheNewOneRegistered()
+    {
+        var old = new CountingConnection("GSRemote");
+        old.Init(Routes);
+        Frame();
+        Assert.Same(old, NetworkModule.GetConnection("GSRemote"));
+
+        old.Dispose();
+        var replacement = new CountingConnection("GSRemote");
+        replacement.Init(Routes);
+        // Made and disposed before its first update: it never gets registered.
+        var stillborn = new CountingConnection("BSRemote");
+        stillborn.Init(Routes);
+        stillborn.Dispose();
+        Frame();
+        Assert.Same(replacement, NetworkModule.GetConnection("GSRemote"));
+        Assert.Null(NetworkModule.GetConnection("BSRemote"));
+        Assert.Equal(1, replacement.Ticks);
+        Assert.Equal(0, stillborn.Ticks);
+
+        // A removal by name takes whatever holds the name at that moment.
+        NetworkModule.DelConnection("GSRemote");
+        Frame();
+        Assert.Null(NetworkModule.GetConnection("GSRemote"));
+        replacement.Dispose();
+    }
+
+    [Fact]
     public void ConnectInTheFrameOfCreation_IsNotLostWhileTheConnectionIsPending()
     {
         var server = Server();

@@ -389,12 +389,12 @@ public sealed class HttpDevService : IDisposable
         count = total;
         var h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return RangeResult.None;
-        var spec = h[6..].Trim();
-        if (spec.Contains(',')) return RangeResult.None;
-        int dash = spec.IndexOf('-');
+        var ranges = h[6..].Trim();
+        if (ranges.Contains(',')) return RangeResult.None;
+        int dash = ranges.IndexOf('-');
         if (dash < 0) return RangeResult.None;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         var inv = CultureInfo.InvariantCulture;
         if (first.Length == 0)
         {

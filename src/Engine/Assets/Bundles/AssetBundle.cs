@@ -7,8 +7,9 @@ namespace Engine;
 /// An open bundle file (see docs/bundle-format.md). Opening reads only the index; assets are read on demand
 /// and kept, so loading a name twice gives the same object until the asset or the bundle is unloaded.
 /// Asset names compare without regard to case. A file that is already open cannot be opened again until it
-/// is unloaded. Loads and polls of requests belong on the main thread; the reading and decoding behind the
-/// asynchronous calls runs on worker threads.
+/// is unloaded. A bundle may also be opened from bytes in memory (a download); each such bundle is its own
+/// and has no file path. Loads and polls of requests belong on the main thread; the reading and decoding
+/// behind the asynchronous calls runs on worker threads.
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
@@ -18,12 +19,17 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleIndexEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly string[] _names;
+    private static long s_memoryBundles;
+
     private readonly string _fullPath;
+    // The key of this bundle among the open ones: its full path, or a made-up key for a bundle in memory.
+    private readonly string _openKey;
     private ZipFile? _zip;
 
-    private AssetBundle(string name, string fullPath, ZipFile zip, BundleIndex index) : base(name)
+    private AssetBundle(string name, string fullPath, string openKey, ZipFile zip, BundleIndex index) : base(name)
     {
         _fullPath = fullPath;
+        _openKey = openKey;
         _zip = zip;
         _names = new string[index.Assets.Count];
         for (int i = 0; i < index.Assets.Count; i++)
@@ -34,8 +40,11 @@ public sealed class AssetBundle : EngineObject
         MainAssetName = string.IsNullOrEmpty(index.Main) ? null : _entries[index.Main].Name;
     }
 
-    /// <summary>The file this bundle was opened from (full path).</summary>
+    /// <summary>The file this bundle was opened from (full path); empty for a bundle opened from memory.</summary>
     public string FilePath => _fullPath;
+
+    /// <summary>Whether the bundle was opened from bytes in memory.</summary>
+    public bool IsInMemory => _fullPath.Length == 0;
 
     /// <summary>The asset named as the bundle's main asset, or null.</summary>
     public string? MainAssetName { get; }
@@ -88,6 +97,53 @@ public sealed class AssetBundle : EngineObject
         return new BundleOpenRequest(task);
     }
 
+    /// <summary>
+    /// Opens a bundle from its bytes (for example a download). <paramref name="crc"/> 0 skips the checksum check.
+    /// The bundle reads its assets from <paramref name="binary"/> for as long as it is open, so the array must
+    /// not change until the bundle is unloaded. Null (with an error line) when the bytes are not a bundle.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(byte[] binary, uint crc = 0)
+    {
+        if (!TryReserveMemory(binary, out var key)) return null;
+        return OpenMemory(binary, key, crc);
+    }
+
+    /// <summary>Opens a bundle from its bytes on a worker thread; the same rules as <see cref="LoadFromMemory"/>.</summary>
+    public static BundleOpenRequest LoadFromMemoryAsync(byte[] binary, uint crc = 0)
+    {
+        if (!TryReserveMemory(binary, out var key)) return BundleOpenRequest.Failed();
+        return new BundleOpenRequest(Task.Run(() => OpenMemory(binary, key, crc)));
+    }
+
+    private static bool TryReserveMemory(byte[]? binary, out string key)
+    {
+        key = string.Empty;
+        if (binary is null || binary.Length == 0)
+        {
+            EngineLog.Error("Unable to open bundle from memory: no bytes given");
+            return false;
+        }
+        key = "memory:" + Interlocked.Increment(ref s_memoryBundles).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lock (OpenFiles) OpenFiles.Add(key, key);
+        return true;
+    }
+
+    private static AssetBundle? OpenMemory(byte[] binary, string key, uint crc)
+    {
+        try
+        {
+            var bundle = OpenStream(new MemoryStream(binary, writable: false), "memory bundle", string.Empty, key, crc);
+            Publish(key, bundle);
+            return bundle;
+        }
+        catch (Exception e)
+        {
+            Release(key);
+            EngineLog.Error($"Unable to open bundle from memory ({binary.Length} bytes): {e.Message}");
+            return null;
+        }
+    }
+
     private static bool TryReserve(string path, out string full)
     {
         full = string.Empty;
@@ -124,7 +180,6 @@ public sealed class AssetBundle : EngineObject
     {
         if (!File.Exists(full)) throw new FileNotFoundException("no such file");
         Stream stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
-        ZipFile? zip = null;
         try
         {
             if (offset > 0)
@@ -132,6 +187,21 @@ public sealed class AssetBundle : EngineObject
                 if (offset >= (ulong)stream.Length) throw new InvalidDataException($"offset {offset} is past the end of the file");
                 stream = new WindowStream(stream, (long)offset) { Position = 0 };
             }
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+        return OpenStream(stream, Path.GetFileName(path), full, full, crc);
+    }
+
+    /// <summary>Reads the index from a bundle stream, which the bundle then owns (it is closed on failure).</summary>
+    private static AssetBundle OpenStream(Stream stream, string fallbackName, string full, string key, uint crc)
+    {
+        ZipFile? zip = null;
+        try
+        {
             if (crc != 0)
             {
                 var actual = Checksum(stream);
@@ -146,8 +216,8 @@ public sealed class AssetBundle : EngineObject
                 var ze = zip.GetEntry(a.Entry) ?? throw new InvalidDataException($"asset '{a.Name}' has no data entry");
                 if (ze.Size != a.Size) throw new InvalidDataException($"asset '{a.Name}' has {ze.Size} bytes, the index says {a.Size}");
             }
-            var name = string.IsNullOrEmpty(index.Name) ? Path.GetFileName(path) : index.Name;
-            return new AssetBundle(name, full, zip, index);
+            var name = string.IsNullOrEmpty(index.Name) ? fallbackName : index.Name;
+            return new AssetBundle(name, full, key, zip, index);
         }
         catch
         {
@@ -352,7 +422,7 @@ public sealed class AssetBundle : EngineObject
         zip.Close();
         lock (OpenFiles)
         {
-            if (OpenFiles.TryGetValue(_fullPath, out var o) && ReferenceEquals(o, this)) OpenFiles.Remove(_fullPath);
+            if (OpenFiles.TryGetValue(_openKey, out var o) && ReferenceEquals(o, this)) OpenFiles.Remove(_openKey);
         }
         EngineObject[] loaded;
         lock (_loaded)

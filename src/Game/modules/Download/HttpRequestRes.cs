@@ -38,9 +38,6 @@ public sealed class HttpRequestRes : IDisposable
 {
     public const string ErrorEmptyContent = "down content length 0";
 
-    /// <summary>Folder under the temporary cache where downloaded bundles are kept while they are open.</summary>
-    public const string BundleCacheFolder = "web-bundles";
-
     private string _url = string.Empty;
     private HttpForm? _wwwForm;
     private HttpReqType _reqType;
@@ -217,18 +214,11 @@ public sealed class HttpRequestRes : IDisposable
                 case HttpResType.RES_TYPE_TEXTURE:
                     return Texture2D.FromPng(name, data);
                 case HttpResType.RES_TYPE_AUDIOCLIP:
-                    return WavAudioClip.FromWav(name, data);
+                    return AudioClip.FromWav(name, data);
                 case HttpResType.RES_TYPE_ASSETBUNDLE:
-                    var folder = Path.Combine(App.TemporaryCachePath, BundleCacheFolder);
-                    Directory.CreateDirectory(folder);
-                    var file = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".bundle");
-                    File.WriteAllBytes(file, data);
-                    var bundle = AssetBundle.LoadFromFile(file);
-                    if (bundle is null)
-                    {
-                        TryDelete(file);
-                        Error = "the downloaded asset bundle could not be opened";
-                    }
+                    // The body is ours alone from here on, so the bundle may read its assets from it.
+                    var bundle = AssetBundle.LoadFromMemory(data);
+                    if (bundle is null) Error = "the downloaded asset bundle could not be opened";
                     return bundle;
             }
         }
@@ -237,11 +227,6 @@ public sealed class HttpRequestRes : IDisposable
             Error = e.Message;
         }
         return null;
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static string NameFromUrl(string url)

@@ -37,13 +37,25 @@ public static class UpdateConfig
     /// <summary>Password of the update zips; empty reads them without a password (see <see cref="CryptoSettings.ZipPassword"/>).</summary>
     public static string ZIP_PASSWORD => CryptoSettings.ZipPassword;
 
-    private static readonly Cached Apk = new(), Update = new(), Assets = new(), Streaming = new();
+    private static readonly Cached Apk = new(), Update = new(), Assets = new(), Streaming = new(), Staging = new(), Journal = new();
 
     /// <summary>The package download file: the persistent-data folder joined with "downApk.apk".</summary>
     public static string APK_DOWNLOAD_PATH => Apk.Get(App.PersistentDataPath, static p => PathHelper.Combine(p, "downApk.apk"));
 
     /// <summary>The update folder: every downloaded file lies here under its name.</summary>
     public static string UPDATE_ASSET_PATH => Update.Get(App.PersistentDataPath, static p => PathHelper.Combine(p, "update"));
+
+    /// <summary>
+    /// Where a resource update puts its downloads and unpacked files until they are verified and moved into
+    /// <see cref="UPDATE_ASSET_PATH"/> together (a sibling folder, so no listed name can reach it).
+    /// </summary>
+    public static string UPDATE_STAGING_PATH => Staging.Get(App.PersistentDataPath, static p => PathHelper.Combine(p, "update-staging"));
+
+    /// <summary>
+    /// The journal of an update being moved into place: written before the first file moves, deleted after the
+    /// last record; a journal found at start is finished first.
+    /// </summary>
+    public static string UPDATE_COMMIT_JOURNAL => Journal.Get(App.PersistentDataPath, static p => PathHelper.Combine(p, "update-commit.json"));
 
     /// <summary>
     /// The packaged resource root: in the editor the working folder's "Data", otherwise the engine's packaged

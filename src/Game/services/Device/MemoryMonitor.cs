@@ -46,7 +46,10 @@ public static class MemoryMonitor
         if (callback is not null) printRegisters.Remove(callback);
     }
 
-    /// <summary>Runs every clean callback (a failing one is logged and skipped), then collects garbage.</summary>
+    /// <summary>
+    /// Runs every clean callback (a failing one is logged and the next one runs), then lets go of what nothing
+    /// uses any more and collects garbage.
+    /// </summary>
     public static void CleanMemory()
     {
         Log.Info("Clean Memory!!");
@@ -64,9 +67,21 @@ public static class MemoryMonitor
             }
             if (i < delegateRegisters.Count && !ReferenceEquals(delegateRegisters[i], callback)) i--;
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        UnloadUnusedAssets();
         Log.Info("Clean Memory Done...");
+    }
+
+    /// <summary>Times the unused-asset sweep has run (for the memory report and tests).</summary>
+    public static int UnloadUnusedCount { get; private set; }
+
+    // Our engine keeps no asset that nothing references: an asset no bundle, cache or object holds is only
+    // reachable by the collector, so a full blocking collection (and its finalisers) is the sweep.
+    private static void UnloadUnusedAssets()
+    {
+        UnloadUnusedCount++;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>

@@ -8,7 +8,13 @@ public sealed class DuvenorModuleBuilder : AbsCoreBuilder
 {
     protected override void Create()
     {
+        AssetBundleConfig.BUseSBP = GameHelper.GameGenParam?.bUseSBP ?? false;
         AddModule(typeof(DatabaseModule));
+        AddModule(typeof(ApplicationModule));
+        AddModule(typeof(ResPackModule));
+        AddModule(typeof(AssetsFileModule));
+        AddModule(typeof(AssetBundleModule));
+        AssetBundleConfig.ResourceLoadMode = ResourceLoadMode.AssetBundle;
         Finish();
     }
 }
@@ -18,7 +24,9 @@ public sealed class GameModuleBuilder : AbsCoreBuilder
 {
     protected override void Create()
     {
+        AddModule(typeof(NetworkModule));
         AddModule(typeof(SpriteManager));
+        AddModule(typeof(ScriptLuaModule));
         Finish();
     }
 }

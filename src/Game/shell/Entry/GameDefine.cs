@@ -15,7 +15,7 @@ public static class GameDefine
     public static bool IsWindowsDebug => !MacroDefine.IsRelease && App.Platform == Engine.RuntimePlatform.Windows;
     public static bool IsEditor => MacroDefine.IsEditor;
 
-    /// <summary>Asked of the application module once it is bound; false until then.</summary>
-    public static Func<bool>? SubmitStateQuery { get; set; }
-    public static bool IsSubmitStateVer => SubmitStateQuery?.Invoke() ?? false;
+    /// <summary>The bound application module's answer; false while none is bound.</summary>
+    public static bool IsSubmitStateVer =>
+        Duvenor.Runtime.Modules.IoCRepository.Instance.Get<Duvenor.Runtime.Modules.ApplicationModule>()?.IsSubmitStateVer() ?? false;
 }

@@ -87,15 +87,30 @@ public class GameMain : MonoSingleton<GameMain>
     private void CreateUpdateScene()
     {
         Banner.Write("GameMain CreateUpdateScene Begin");
-        Banner.Write("UpdateScene Call Begin");
-        var parent = SceneObject.Find(GameHelper.UIRootPath)?.Transform;
-        var go = SceneObject.CreateRect("UpdateScene", parent);
-        updateScene = go.AddComponent<OpenUpdateScene>();
-        Banner.Write("UpdateScene Call updateScene is null ? " + (updateScene is null ? "True" : "False"));
-        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-        go.Transform.LocalScale = System.Numerics.Vector3.One;
+        var loader = ResourceLoader.Create();
+        bool handedOver = false;
+        loader.LoadAsset(UpdateSceneAssetName, asset =>
+        {
+            Banner.Write("UpdateScene Call Begin");
+            if (asset is not SceneObject template) return;
+            var parent = SceneObject.Find(GameHelper.UIRootPath)?.Transform;
+            var go = EngineObject.Instantiate(template, parent);
+            var screen = go.GetComponent<UpdateScene>();
+            updateScene = screen;
+            Banner.Write("UpdateScene Call updateScene is null ? " + (screen is null ? "True" : "False"));
+            go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            go.Transform.LocalScale = System.Numerics.Vector3.One;
+            if (screen is null) return;
+            // The screen releases the loader when it is destroyed.
+            screen.loader = loader;
+            handedOver = true;
+        }, ResourceLoadMethod.Sync, ResourceLoadType.NormalLoad);
+        if (!handedOver) ResourceLoader.Destroy(loader);
     }
+
+    /// <summary>The loading screen's template.</summary>
+    public const string UpdateSceneAssetName = "UpdateScene";
 
     /// <summary>Queues an action for the main thread; callable from any thread. One runs per frame.</summary>
     public void RunInMainThread(Action? action)

@@ -88,6 +88,14 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getstack(IntPtr L, int level, byte* ar);
+
+    /// <summary>Whether any function is running on this thread (lua_Debug is filled into a scratch buffer).</summary>
+    public static bool IsRunning(IntPtr L)
+    {
+        byte* ar = stackalloc byte[512];
+        return lua_getstack(L, 0, ar) != 0;
+    }
 
     // ---- helpers over the macros of lua.h ----
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);

@@ -51,6 +51,7 @@ internal static class LuaConvert
         if (t == typeof(object)) return Expression.Call(Method(nameof(LuaMarshal.ReadAny)), L, rt, idx);
         if (t == typeof(ScriptFunction)) return Expression.Call(Method(nameof(LuaMarshal.ReadFunction)), L, rt, idx);
         if (t == typeof(ScriptTable)) return Expression.Call(Method(nameof(LuaMarshal.ReadTable)), L, rt, idx);
+        if (t == typeof(Type)) return Expression.Call(Method(nameof(LuaMarshal.ReadType)), L, rt, idx);
         if (t.IsEnum)
             return Expression.Convert(Expression.Call(Method(nameof(LuaMarshal.ReadEnumValue)), L, idx, Expression.Constant(t)), t);
         var under = Nullable.GetUnderlyingType(t);
@@ -114,6 +115,9 @@ internal static class LuaConvert
         if (t.IsEnum) return static (L, rt, i) => lua_type(L, i) is LUA_TNUMBER or LUA_TSTRING;
         if (t == typeof(ScriptFunction) || IsDelegate(t)) return static (L, rt, i) => lua_type(L, i) is LUA_TFUNCTION or LUA_TNIL;
         if (t == typeof(ScriptTable)) return static (L, rt, i) => lua_type(L, i) is LUA_TTABLE or LUA_TNIL;
+        if (t == typeof(Type))
+            return static (L, rt, i) => lua_type(L, i) <= LUA_TNIL || rt.TryGetClassType(L, i, out _)
+                                        || (rt.TryGetObject(L, i, out object? o) && o is Type);
         var under = Nullable.GetUnderlyingType(t);
         if (under is not null)
         {

@@ -173,6 +173,17 @@ public static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>A class table stands for its C# type (<c>go:AddComponent(UIText)</c>); a Type object is taken as it is.</summary>
+    public static Type? ReadType(IntPtr L, LuaRuntime rt, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (rt.TryGetClassType(L, idx, out Type type)) return type;
+        if (t == LUA_TUSERDATA && rt.TryGetObject(L, idx, out object? o) && o is Type v) return v;
+        ThrowType(L, idx, "class");
+        return null;
+    }
+
     public static ScriptFunction? ReadFunction(IntPtr L, LuaRuntime rt, int idx)
     {
         int t = lua_type(L, idx);

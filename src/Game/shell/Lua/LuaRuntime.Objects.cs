@@ -17,6 +17,7 @@ public sealed unsafe partial class LuaRuntime
 
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _classTables = new();
+    private readonly Dictionary<IntPtr, Type> _classTableTypes = new();
     private readonly Dictionary<int, WeakReference<ScriptFunction>> _delegateFunctions = new();
     private int _nextFunctionId = 1;
 
@@ -161,7 +162,7 @@ public sealed unsafe partial class LuaRuntime
             foreach (var (key, fn) in methods)
             {
                 LuaApi.PushString(L, key);
-                PushWrapped(L, OwnStub(fn, name + ":" + key), 0, 0, vararg: true);
+                PushWrapped(L, OwnStub(fn, name + ":" + key, argOffset: 1), 0, 0, vararg: true);
                 lua_rawset(L, -3);
             }
             PushLiteral(L, "__index"u8);
@@ -312,9 +313,21 @@ public sealed unsafe partial class LuaRuntime
         {
             r = BuildClassTable(LuaBinder.GetBinding(t));
             _classTables[t] = r;
+            lua_checkstack(L, 1);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+            // A table never moves and the registry keeps it alive, so its address names the type.
+            _classTableTypes[lua_topointer(L, -1)] = t;
+            lua_settop(L, -2);
         }
         lua_checkstack(L, 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>The type whose class table is at <paramref name="idx"/>; false for any other value.</summary>
+    internal bool TryGetClassType(IntPtr L, int idx, out Type type)
+    {
+        type = null!;
+        return lua_type(L, idx) == LUA_TTABLE && _classTableTypes.TryGetValue(lua_topointer(L, idx), out type!);
     }
 
     private int BuildClassTable(LuaTypeBinding b)
@@ -441,6 +454,21 @@ public sealed unsafe partial class LuaRuntime
         if (d?.Target is not LuaDelegateClosure c || c.Function.Runtime != this) return false;
         c.Function.Dispose();
         return true;
+    }
+
+    /// <summary>
+    /// Releases the Lua function behind every delegate the binding made (those delegates then do nothing);
+    /// answers how many. The host does this before it disposes a runtime whose delegates C# may still hold.
+    /// </summary>
+    public int ReleaseDelegates()
+    {
+        if (_disposed || _delegateFunctions.Count == 0) return 0;
+        var holders = new List<ScriptFunction>(_delegateFunctions.Count);
+        foreach (var wr in _delegateFunctions.Values)
+            if (wr.TryGetTarget(out var f) && f.IsAlive) holders.Add(f);
+        foreach (var f in holders) f.Dispose();
+        _delegateFunctions.Clear();
+        return holders.Count;
     }
 
     internal void ReleaseFunction(int id, int reference)

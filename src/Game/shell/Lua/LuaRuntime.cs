@@ -418,6 +418,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     public void SetGlobal<T>(string name, T value)
     {
+        ArgumentNullException.ThrowIfNull(name);
         ThrowIfDisposed();
         IntPtr L = _L;
         int top = lua_gettop(L);
@@ -533,6 +534,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// which pushes the module's value (usually a table) and returns 1.</summary>
     public void AddBuiltinModule(string name, LuaCFunction opener)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(opener);
         ThrowIfDisposed();
         IntPtr L = _L;
         int top = lua_gettop(L);
@@ -603,9 +606,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         finally { lua_settop(L, top); }
     }
 
-    private int OwnStub(LuaCFunction fn, string name)
+    private int OwnStub(LuaCFunction fn, string name, int argOffset = 0)
     {
-        int id = LuaStubs.Add(fn, name);
+        int id = LuaStubs.Add(fn, name, argOffset);
         _ownedStubs.Add(id);
         return id;
     }
@@ -663,9 +666,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal void QueueRelease(int id, int reference) => _released.Enqueue((id, reference));
 
+    /// <summary>Closes the state. Not allowed from inside one of the runtime's own calls (the running code would
+    /// lose its state); dispose it after the call returns, as the host's delayed release does.</summary>
     public void Dispose()
     {
         if (_disposed) return;
+        if (_L != IntPtr.Zero && IsRunning(_L))
+            throw new InvalidOperationException("a Lua runtime cannot be disposed from inside one of its own calls");
         _disposed = true;
         foreach (var wr in _delegateFunctions.Values)
             if (wr.TryGetTarget(out var f)) f.MarkDead();
@@ -687,6 +694,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _handleOf.Clear();
             _metatables.Clear();
             _classTables.Clear();
+            _classTableTypes.Clear();
             foreach (var s in _moduleState.Values) (s as IDisposable)?.Dispose();
             _moduleState.Clear();
             while (_released.TryDequeue(out _)) { }

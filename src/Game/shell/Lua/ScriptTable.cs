@@ -50,6 +50,7 @@ public sealed unsafe class ScriptTable : IDisposable
 
     public T Get<T>(string key)
     {
+        ArgumentNullException.ThrowIfNull(key);
         IntPtr L = Begin();
         int top = lua_gettop(L) - 1;
         try
@@ -75,6 +76,7 @@ public sealed unsafe class ScriptTable : IDisposable
 
     public void Set<T>(string key, T value)
     {
+        ArgumentNullException.ThrowIfNull(key); // a nil key would make rawset raise
         IntPtr L = Begin();
         int top = lua_gettop(L) - 1;
         try

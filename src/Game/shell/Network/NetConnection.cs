@@ -20,7 +20,8 @@ public class NetConnection
     // before its id is stored waits for it instead of being taken for a stale one.
     private readonly object _gate = new();
 
-    // Routes this connection was made with, looked up by received bytes so that no string is made per message.
+    // Routes this connection was made with and routes it received, looked up by received bytes so that no
+    // string is made per message. Main thread only (Init and the data callback).
     private readonly Dictionary<string, string> _routeNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _routeLookup;
 
@@ -220,7 +221,7 @@ public class NetConnection
     public void Dispose()
     {
         NetworkLog.Debug("NetConnection " + Name + " Dispose PNet = " + _pNet);
-        NetworkModule.DelConnection(Name);
+        NetworkModule.DelConnection(this);
         lock (_gate)
         {
             nint pNet = _pNet;
@@ -279,8 +280,15 @@ public class NetConnection
         if (bytes.IsEmpty) return string.Empty;
         Span<char> chars = stackalloc char[bytes.Length];
         for (int i = 0; i < bytes.Length; i++) chars[i] = (char)bytes[i];
-        return _routeLookup.TryGetValue(chars, out var known) ? known : new string(chars);
+        if (_routeLookup.TryGetValue(chars, out var known)) return known;
+        var name = new string(chars);
+        // Pushes come on the server's own routes, which the dictionary need not list: keep those too, so a
+        // steady push stream makes no string per message. Bounded, since the names come from the server.
+        if (_routeNames.Count < MaxCachedRoutes) _routeNames.TryAdd(name, name);
+        return name;
     }
+
+    private const int MaxCachedRoutes = 512;
 
     /// <summary>A library event; may run on any thread. Events of any socket but the current one are dropped.</summary>
     public void EventCallback(uint cid, uint eventCode, nint info, int infoLen)

@@ -5,11 +5,26 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>The network layer's logger "NetworkManager". Every method is silent while that logger is missing.</summary>
 public static class NetworkLog
 {
-    private static readonly ILog? Logger;
+    private const string LoggerName = "NetworkManager";
+    private static ILog? _logger;
 
     static NetworkLog()
     {
-        Logger = LogManager.GetLogger("NetworkManager");
+        _logger = LogManager.GetLogger(LoggerName);
+    }
+
+    // Fetched again while missing: a first use before logging was set up must not leave the layer mute for the
+    // rest of the run.
+    private static ILog? Logger
+    {
+        get
+        {
+            var l = Volatile.Read(ref _logger);
+            if (l is not null) return l;
+            l = LogManager.GetLogger(LoggerName);
+            if (l is not null) Volatile.Write(ref _logger, l);
+            return l;
+        }
     }
 
     // Logging starts before the game core, so the logger is normally there; without it the answer is false
@@ -22,32 +37,37 @@ public static class NetworkLog
 
     public static void Debug(object? format, params object?[] args)
     {
-        if (Logger is null) return;
-        Logger.Debug(Format(Text(format), args));
+        var l = Logger;
+        if (l is null || !l.IsDebugEnabled) return;
+        l.Debug(Format(Text(format), args));
     }
 
     public static void Info(object? format, params object?[] args)
     {
-        if (Logger is null) return;
-        Logger.Info(Format(Text(format), args));
+        var l = Logger;
+        if (l is null || !l.IsInfoEnabled) return;
+        l.Info(Format(Text(format), args));
     }
 
     public static void Warn(object? format, params object?[] args)
     {
-        if (Logger is null) return;
-        Logger.Warn(Format(Text(format), args));
+        var l = Logger;
+        if (l is null || !l.IsWarnEnabled) return;
+        l.Warn(Format(Text(format), args));
     }
 
     public static void Error(object? format, params object?[] args)
     {
-        if (Logger is null) return;
-        Logger.Error(Format(Text(format), args));
+        var l = Logger;
+        if (l is null || !l.IsErrorEnabled) return;
+        l.Error(Format(Text(format), args));
     }
 
     public static void Fatal(string? format, params object?[] args)
     {
-        if (Logger is null) return;
-        Logger.Fatal(Format(format ?? string.Empty, args));
+        var l = Logger;
+        if (l is null || !l.IsFatalEnabled) return;
+        l.Fatal(Format(format ?? string.Empty, args));
     }
 
     private static string Text(object? format) => format?.ToString() ?? string.Empty;

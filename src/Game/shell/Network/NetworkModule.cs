@@ -20,7 +20,9 @@ public sealed class NetworkModule : UpdateModule, INetworkService
     private static bool _isModuleInit;
     private static Dictionary<string, NetConnection>? _connDict;
     private static List<NetConnection>? _addConnList;
-    private static List<string>? _removeConnList;
+    // Removals are kept as the connections themselves: a remote disposed and made again under the same name in
+    // one frame must lose only its old connection, not the new one.
+    private static List<NetConnection>? _removeConnList;
     private static ByteStack? _byteCache;
 
     // What the update walks: the registry as an array, replaced whole when the registry changes.
@@ -52,11 +54,34 @@ public sealed class NetworkModule : UpdateModule, INetworkService
         _callbackTargets = grown;
     }
 
-    /// <summary>Queues a name for removal at the next update; nothing while the module is not initialised.</summary>
+    /// <summary>
+    /// Queues the connection registered (or waiting to be) under the name for removal at the next update;
+    /// nothing while the module is not initialised. A connection of that name added later is not affected.
+    /// </summary>
     public static void DelConnection(string name)
     {
-        if (!_isModuleInit || name is null) return;
-        _removeConnList?.Add(name);
+        if (!_isModuleInit || name is null || _removeConnList is null) return;
+        if (_connDict is not null && _connDict.TryGetValue(name, out var registered)) DelConnection(registered);
+        if (_addConnList is null) return;
+        foreach (var c in _addConnList)
+            if (c.Name == name) DelConnection(c);
+    }
+
+    /// <summary>Queues this very connection for removal at the next update (its disposal).</summary>
+    internal static void DelConnection(NetConnection connection)
+    {
+        if (!_isModuleInit || connection is null || _removeConnList is null) return;
+        if (!_removeConnList.Contains(connection)) _removeConnList.Add(connection);
+    }
+
+    /// <summary>
+    /// Gives a received payload's buffer back to the pool once its consumer is done with it. Nothing for null or
+    /// empty arrays, or once the module has ended (the pool is gone).
+    /// </summary>
+    public static void ReturnBuffer(byte[]? buffer)
+    {
+        if (buffer is null || buffer.Length == 0) return;
+        _byteCache?.Push(buffer);
     }
 
     /// <summary>The registered connection of a name, or null (pending ones are not registered yet).</summary>
@@ -71,7 +96,7 @@ public sealed class NetworkModule : UpdateModule, INetworkService
         NetworkLog.Debug("NetworkModule OnInit Set LogOutputDelegate");
         _connDict = new Dictionary<string, NetConnection>();
         _addConnList = new List<NetConnection>();
-        _removeConnList = new List<string>();
+        _removeConnList = new List<NetConnection>();
         _connSnapshot = [];
         _callbackTargets = [];
         LibSNet.Net_RegisterLog(LogCallbackEntry);
@@ -82,7 +107,7 @@ public sealed class NetworkModule : UpdateModule, INetworkService
         base.OnStart();
         (_connDict ??= new Dictionary<string, NetConnection>()).Clear();
         (_addConnList ??= new List<NetConnection>()).Clear();
-        (_removeConnList ??= new List<string>()).Clear();
+        (_removeConnList ??= new List<NetConnection>()).Clear();
         _connSnapshot = [];
         _callbackTargets = [];
     }
@@ -90,6 +115,7 @@ public sealed class NetworkModule : UpdateModule, INetworkService
     protected override void OnEnd()
     {
         NetworkLog.Debug("NetworkModule OnEnd！！！");
+        RemoteBuilderMgr.CloseAllConnect();
         CloseAllConnections();
         _isModuleInit = false;
         base.OnEnd();
@@ -130,22 +156,41 @@ public sealed class NetworkModule : UpdateModule, INetworkService
         if (dict is null) return;
         bool changed = false;
         var adds = _addConnList;
+        var removes = _removeConnList;
         bool hadAdds = adds is not null && adds.Count > 0;
+        bool hadRemoves = removes is not null && removes.Count > 0;
         if (adds is not null && hadAdds)
         {
             for (int i = 0; i < adds.Count; i++)
             {
                 var c = adds[i];
-                if (dict.TryAdd(c.Name, c)) changed = true;
+                // Disposed before it was ever registered: it never is.
+                if (hadRemoves && removes!.Contains(c)) continue;
+                if (dict.TryGetValue(c.Name, out var registered))
+                {
+                    // The first connection of a name stays, unless it is leaving in this same update.
+                    if (hadRemoves && removes!.Contains(registered))
+                    {
+                        dict[c.Name] = c;
+                        changed = true;
+                    }
+                    continue;
+                }
+                dict.Add(c.Name, c);
+                changed = true;
             }
             adds.Clear();
         }
-        var removes = _removeConnList;
-        if (removes is not null && removes.Count > 0)
+        if (removes is not null && hadRemoves)
         {
             for (int i = 0; i < removes.Count; i++)
             {
-                if (dict.Remove(removes[i])) changed = true;
+                var c = removes[i];
+                if (dict.TryGetValue(c.Name, out var registered) && ReferenceEquals(registered, c))
+                {
+                    dict.Remove(c.Name);
+                    changed = true;
+                }
             }
             removes.Clear();
         }

@@ -261,60 +261,57 @@ public static unsafe class LuaSqliteModule
     {
         var handle = Db(L, rt).Open("exec on");
         if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException(2, "string expected");
-        ScriptFunction? callback = LuaMarshal.ReadFunction(L, rt, 3);
-        try
+        int ct = lua_type(L, 3);
+        if (ct > LUA_TNIL && ct != LUA_TFUNCTION) throw new LuaArgumentException(3, "function expected");
+        bool hasCallback = ct == LUA_TFUNCTION;
+        ReadOnlySpan<byte> rest = ToBytesSpan(L, 2); // the string stays on the stack, so its bytes stay put
+        while (!rest.IsEmpty)
         {
-            var sql = ToBytesSpan(L, 2).ToArray();
-            ReadOnlySpan<byte> rest = sql;
-            while (!rest.IsEmpty)
+            var stmt = Compile(handle, rest, out int rc, out var tail);
+            if (rc != raw.SQLITE_OK) { lua_pushinteger(L, rc); return 1; }
+            int consumed = rest.Length - tail.Length;
+            rest = rest[consumed..];
+            if (stmt is null)
             {
-                var stmt = Compile(handle, rest, out int rc, out var tail);
-                if (rc != raw.SQLITE_OK) { lua_pushinteger(L, rc); return 1; }
-                int consumed = rest.Length - tail.Length;
-                rest = rest[consumed..];
-                if (stmt is null)
-                {
-                    if (consumed == 0) break;
-                    continue;
-                }
-                try
-                {
-                    while (true)
-                    {
-                        rc = raw.sqlite3_step(stmt);
-                        if (rc == raw.SQLITE_DONE) break;
-                        if (rc != raw.SQLITE_ROW) { lua_pushinteger(L, rc); return 1; }
-                        if (callback is null) continue;
-                        if (CallRow(L, rt, stmt, callback)) { lua_pushinteger(L, raw.SQLITE_ABORT); return 1; }
-                    }
-                }
-                finally { stmt.Dispose(); }
+                if (consumed == 0) break;
+                continue;
             }
-            lua_pushinteger(L, raw.SQLITE_OK);
-            return 1;
+            try
+            {
+                while (true)
+                {
+                    rc = raw.sqlite3_step(stmt);
+                    if (rc == raw.SQLITE_DONE) break;
+                    if (rc != raw.SQLITE_ROW) { lua_pushinteger(L, rc); return 1; }
+                    if (hasCallback && CallRow(L, rt, stmt)) { lua_pushinteger(L, raw.SQLITE_ABORT); return 1; }
+                }
+            }
+            finally { stmt.Dispose(); }
         }
-        finally { callback?.Dispose(); }
+        lua_pushinteger(L, raw.SQLITE_OK);
+        return 1;
     }
 
-    /// <summary>Calls the exec callback for one row; true when it asks to stop.</summary>
-    private static bool CallRow(IntPtr L, LuaRuntime rt, sqlite3_stmt stmt, ScriptFunction callback)
+    /// <summary>Calls the exec callback (argument 3) for one row; true when it asks to stop. Its errors go on
+    /// to the script that called exec.</summary>
+    private static bool CallRow(IntPtr L, LuaRuntime rt, sqlite3_stmt stmt)
     {
-        int n = raw.sqlite3_column_count(stmt);
-        IntPtr M = rt.MainState;
-        int top = callback.Begin(4, out _);
+        int top = lua_gettop(L);
+        lua_checkstack(L, 6);
+        lua_pushvalue(L, 3);
+        lua_pushvalue(L, 4);
+        lua_pushinteger(L, raw.sqlite3_column_count(stmt));
+        PushRow(L, stmt);
+        PushNames(L, stmt, types: false);
+        int status = lua_pcall(L, 4, 1, 0);
         try
         {
-            lua_pushvalue(L, 4);
-            if (L != M) { lua_settop(L, -2); lua_pushnil(M); }
-            lua_pushinteger(M, n);
-            PushRow(M, stmt);
-            PushNames(M, stmt, types: false);
-            callback.Finish(M, top, 4, 1);
+            if (status != LUA_OK) throw new LuaException(rt.ErrorText(L, -1));
             int ok;
-            long answer = lua_tointegerx(M, -1, &ok);
+            long answer = lua_tointegerx(L, -1, &ok);
             return ok != 0 && answer != 0;
         }
-        finally { lua_settop(M, top); }
+        finally { lua_settop(L, top); }
     }
 
     private static int Iterate(IntPtr L, LuaRuntime rt, int iteratorRef)
@@ -460,7 +457,8 @@ public static unsafe class LuaSqliteModule
         lua_createtable(L, 0, n);
         for (int i = 0; i < n; i++)
         {
-            LuaApi.PushString(L, raw.sqlite3_column_name(stmt, i).utf8_to_string());
+            // never a nil key: rawset would raise
+            LuaApi.PushString(L, raw.sqlite3_column_name(stmt, i).utf8_to_string() ?? "");
             PushColumn(L, stmt, i);
             lua_rawset(L, -3);
         }
@@ -482,7 +480,7 @@ public static unsafe class LuaSqliteModule
         for (int i = 0; i < n; i++)
         {
             var text = types ? raw.sqlite3_column_decltype(stmt, i) : raw.sqlite3_column_name(stmt, i);
-            LuaApi.PushString(L, text.utf8_to_string());
+            LuaApi.PushString(L, text.utf8_to_string() ?? "");
             lua_rawseti(L, -2, i + 1);
         }
     }

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>A whole texture (or the part <see cref="UvRect"/> of it) stretched over the rectangle; white without one.</summary>
+public class UIRawImage : UIGraphic
+{
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>The part of the texture shown, as fractions with the origin at the bottom-left corner.</summary>
+    public UIRect UvRect { get; set; } = new(0, 0, 1, 1);
+
+    public void SetNativeSize()
+    {
+        if (Texture is null || RectTransform is not { } rt) return;
+        rt.SetSizeWithCurrentAnchors(true, Texture.Width * UvRect.Width);
+        rt.SetSizeWithCurrentAnchors(false, Texture.Height * UvRect.Height);
+    }
+
+    protected override void OnDraw(in UIDrawItem item)
+    {
+        var rect = item.ScreenRect;
+        var color = DrawColor;
+        if (rect.Width <= 0 || rect.Height <= 0 || color.W <= 0f) return;
+        var texture = Texture;
+        if (texture is not null && texture.TryGetGpuTexture(out var tex))
+        {
+            var uv = UvRect;
+            // Texture pixels run from the top; the uv rectangle from the bottom.
+            var src = new UIRect(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+            UIDraw.Texture(tex, src, rect, color, MaterialForRendering);
+        }
+        else UIDraw.Rect(rect, color, MaterialForRendering);
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Draws every canvas in the window: a draw hook that first hands the mouse to <see cref="UIEventSystem"/>,
+/// then lays the canvases out and draws their graphics in order. Nothing is allocated per frame: the draw
+/// list is reused, text layouts are cached by their texts, and graphics of one texture follow each other
+/// so that raylib batches them.
+/// </summary>
+public static class UIRenderer
+{
+    /// <summary>Draw-hook order of the UI: after the scene and the HUD.</summary>
+    public const int DefaultDrawOrder = 1000;
+
+    private static readonly List<UIDrawItem> Items = new(256);
+    private static readonly Action Hook = DrawFrame;
+    private static GameWindow? _window;
+
+    /// <summary>Whether the hook feeds the mouse to the event system before drawing.</summary>
+    public static bool ProcessMouse { get; set; } = true;
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public static int LastDrawnCount { get; private set; }
+
+    /// <summary>Draws the UI in <paramref name="window"/> from now on (once per window).</summary>
+    public static void Attach(GameWindow window, int order = DefaultDrawOrder)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        if (ReferenceEquals(_window, window)) return;
+        _window?.RemoveDrawHook(Hook);
+        _window = window;
+        // A new window is a new GL context: textures and shaders made for an old one are gone.
+        UIDraw.NewContext();
+        window.AddDrawHook(order, Hook);
+    }
+
+    public static void Detach(GameWindow window)
+    {
+        if (!ReferenceEquals(_window, window)) return;
+        window.RemoveDrawHook(Hook);
+        _window = null;
+    }
+
+    private static void DrawFrame()
+    {
+        if (ProcessMouse) UIEventSystem.PollMouse();
+        Draw();
+    }
+
+    /// <summary>Draws all canvases now; call between the window's begin and end of drawing.</summary>
+    public static void Draw()
+    {
+        Items.Clear();
+        UILayout.Build(Items);
+        int drawn = 0;
+        try
+        {
+            for (int i = 0; i < Items.Count; i++)
+            {
+                var item = Items[i];
+                try
+                {
+                    item.Graphic.Draw(item);
+                    drawn++;
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"{item.Graphic.GetType().Name} on '{item.Graphic.Name}' failed to draw: {e}");
+                }
+            }
+        }
+        finally
+        {
+            UIDraw.EndFrame();
+        }
+        LastDrawnCount = drawn;
+    }
+}
+
+/// <summary>The raylib calls of the UI graphics, with the grey shader switched only when the material changes.</summary>
+internal static class UIDraw
+{
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
+    private static Shader _gray;
+    private static bool _grayTried;
+    private static bool _grayActive;
+
+    /// <summary>Counts GL contexts (windows); objects uploaded under an older one upload again.</summary>
+    internal static int Generation { get; private set; }
+
+    internal static void NewContext()
+    {
+        Generation++;
+        _gray = default;
+        _grayTried = false;
+        _grayActive = false;
+    }
+
+    public static Color ToColor(Vector4 c) =>
+        new((byte)(c.X * 255f + 0.5f), (byte)(c.Y * 255f + 0.5f), (byte)(c.Z * 255f + 0.5f), (byte)(c.W * 255f + 0.5f));
+
+    private static unsafe bool EnsureGray()
+    {
+        if (_grayTried) return _gray.Id != 0;
+        _grayTried = true;
+        var bytes = System.Text.Encoding.UTF8.GetBytes(GrayFragment + "\0");
+        fixed (byte* fs = bytes) _gray = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        if (_gray.Id == 0 || _gray.Id == Rlgl.GetShaderIdDefault())
+        {
+            EngineLog.Warning("the grey UI shader could not be made; grey images draw in colour");
+            _gray = default;
+            return false;
+        }
+        return true;
+    }
+
+    private static void Use(UIMaterial material)
+    {
+        bool gray = material.IsGray;
+        if (gray == _grayActive) return;
+        if (_grayActive)
+        {
+            Raylib.EndShaderMode();
+            _grayActive = false;
+        }
+        if (gray && EnsureGray())
+        {
+            Raylib.BeginShaderMode(_gray);
+            _grayActive = true;
+        }
+    }
+
+    public static void EndFrame()
+    {
+        if (!_grayActive) return;
+        Raylib.EndShaderMode();
+        _grayActive = false;
+    }
+
+    public static void Rect(in UIRect r, Vector4 color, UIMaterial material)
+    {
+        Use(material);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToColor(color));
+    }
+
+    public static void Texture(Raylib_cs.Texture2D texture, in UIRect src, in UIRect dst, Vector4 color, UIMaterial material)
+    {
+        Use(material);
+        Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height),
+            new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, ToColor(color));
+    }
+
+    public static void Texture(Raylib_cs.Texture2D texture, in Rectangle src, in Rectangle dst, Color color, UIMaterial material)
+    {
+        Use(material);
+        Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
+    }
+}

@@ -1,0 +1,134 @@
+using Duvenor.Runtime.Shell;
+using Engine;
+using Vendors.Qerno;
+
+namespace GameApp;
+
+/// <summary>
+/// One run of the game: <see cref="Prepare"/> sets the folders, starts the local stand-ins (unless the
+/// options point elsewhere), puts the build parameters and the server addresses among the built-in resources
+/// and configures the publisher stand-in; <see cref="Run"/> opens the window, loads the first scene and
+/// drives the frame loop. The executable and the end-to-end tests both go through here.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    /// <summary>Resource version of the packaged content (what a fresh install holds).</summary>
+    public const string PackagedResVersion = "1.0.0";
+
+    private bool _prepared;
+
+    public GameRun(AppOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
+
+    public AppOptions Options { get; }
+
+    /// <summary>The local stand-ins; null with <see cref="ServiceMode.Remote"/> or <see cref="ServiceMode.Offline"/>.</summary>
+    public LocalServices? Services { get; private set; }
+
+    /// <summary>The build parameters registered for the entry object.</summary>
+    public OpenGameGenParamConfig? BuildParameters { get; private set; }
+
+    /// <summary>The publisher stand-in's settings in force.</summary>
+    public QernoBackendSettings? SdkSettings { get; private set; }
+
+    /// <summary>Frames run by <see cref="Run"/>.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>The screenshot written by <see cref="Run"/>, or null.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    public void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        if (Options.DataPath is not null) App.PersistentDataPath = Options.DataPath;
+        if (Options.PackagedPath is not null) App.PackagedPath = Options.PackagedPath;
+
+        var param = new OpenGameGenParamConfig
+        {
+            CSVersion = App.Version,
+            InitResVersion = PackagedResVersion,
+            initLocalizeVariant = "en",
+        };
+        switch (Options.Mode)
+        {
+            case ServiceMode.Local:
+                var root = Options.ServeDir ?? Path.Combine(App.PackagedPath, "assetpack");
+                Services = LocalServices.Start(root, param.CSVersion, param.InitResVersion);
+                param.AppVerUrlAddress = Services.BaseUrl;
+                LocalServersResource.Register(Services);
+                foreach (var line in Services.Describe()) EngineLog.Info("local " + line);
+                break;
+            case ServiceMode.Remote:
+                param.AppVerUrlAddress = Options.RemoteUrl ?? throw new InvalidOperationException("remote mode without an address");
+                LocalServersResource.Unregister();
+                EngineLog.Info("version service " + param.AppVerUrlAddress);
+                break;
+            default:
+                LocalServersResource.Unregister();
+                EngineLog.Info("offline: no local services; the version service stays at the build's " + param.AppVerUrlAddress);
+                break;
+        }
+        BuildParameters = param;
+        BuiltinResources.Register(GameGenParamConfig.ResourceName, param);
+
+        var sdk = QernoBackendSettings.Load(Options.SdkSettingsPath, out var problem);
+        if (problem is not null) EngineLog.Warning(problem);
+        // The publisher's service sits beside the version service; a settings file may name its own.
+        sdk.AppConfigUrl ??= (Services?.BaseUrl ?? param.AppVerUrlAddress).TrimEnd('/') + "/" + LocalServices.AppConfName;
+        SdkSettings = sdk;
+        Vantor.Settings = sdk;
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames: <see cref="AppOptions.Frames"/> of them (0: until the window closes or
+    /// the game quits), or fewer when <paramref name="until"/> holds after a frame; then one more frame, which
+    /// is the one the screenshot shows. <paramref name="atEnd"/> runs after the last frame, while the world
+    /// still stands (the quit that follows ends the cores and destroys the scenes). Answers the number of
+    /// frames run.
+    /// </summary>
+    public int Run(Func<bool>? until = null, Action? atEnd = null)
+    {
+        Prepare();
+        using var display = VirtualDisplay.Ensure(Options.Width, Options.Height);
+        using var window = new GameWindow(Options.Width, Options.Height, App.ProductName) { ShowFrameCounter = false };
+        window.Open();
+        UIRenderer.Attach(window);
+        var driver = new FrameDriver();
+        bool quit = false;
+        void OnQuit() => quit = true;
+        App.QuitRequested += OnQuit;
+        try
+        {
+            LaunchScene.Register();
+            Scenes.Load(LaunchScene.SceneName);
+            int frame = 0;
+            bool last = false;
+            while (!quit && !window.ShouldClose)
+            {
+                frame++;
+                last = last || (Options.Frames > 0 && frame >= Options.Frames);
+                if (last && Options.ScreenshotPath is not null) window.RequestScreenshot(Options.ScreenshotPath);
+                window.RunFrame(driver);
+                if (last) break;
+                if (until is not null && until()) last = true;
+            }
+            FramesRun = frame;
+            ScreenshotWritten = window.LastScreenshotPath;
+            if (ScreenshotWritten is not null) EngineLog.Info("screenshot written to " + ScreenshotWritten);
+            atEnd?.Invoke();
+        }
+        finally
+        {
+            App.QuitRequested -= OnQuit;
+            driver.Quit();
+            UIRenderer.Detach(window);
+        }
+        return FramesRun;
+    }
+
+    public void Dispose()
+    {
+        Services?.Dispose();
+        Services = null;
+    }
+}

@@ -1,0 +1,43 @@
+using Duvenor.Runtime.Driving.Time;
+using Duvenor.Runtime.Services;
+using Engine;
+
+namespace Duvenor.Runtime.Shell;
+
+/// <summary>
+/// Every C# type the scripts reach, in one list (how they look from Lua: docs/lua-binding.md). Types their
+/// owners mark with <see cref="LuaExportAttribute"/> (the event bridge, the network facade, ...) are added too.
+/// The script host registers them before it creates a runtime; registering again changes nothing.
+/// </summary>
+public static class LuaBindings
+{
+    private static readonly object Gate = new();
+    private static bool _done;
+
+    /// <summary>The engine's types the scripts use: scene objects, transforms and the UI pieces they build.</summary>
+    public static readonly Type[] EngineTypes =
+    {
+        typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform), typeof(RectTransform),
+        typeof(EngineTime), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
+    };
+
+    /// <summary>The system's own types the scripts call.</summary>
+    public static readonly Type[] GameTypes =
+    {
+        typeof(TimerManager), typeof(MonoUpdateManager), typeof(LuaLog), typeof(Log),
+        typeof(Grid2ShareLuaUtility), typeof(LuaArrAccessAPI), typeof(LuaArrAccess),
+        typeof(GameMain), typeof(ScriptLuaModule),
+    };
+
+    public static void RegisterAll()
+    {
+        lock (Gate)
+        {
+            if (_done) return;
+            foreach (var t in EngineTypes) LuaBinder.Register(t);
+            foreach (var t in GameTypes) LuaBinder.Register(t);
+            LuaBinder.RegisterAssembly(typeof(LuaBindings).Assembly);
+            _done = true;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Net;
+using System.Net.Sockets;
+using Duvenor.Runtime.Modules;
+using Duvenor.Runtime.Shell;
+using EndToEnd.Support;
+using Engine;
+using GameApp;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The whole start-up road in a real window, in-process, against the local stand-ins the game starts
+/// itself: sample content built into a temporary packaged folder, the version/resource HTTP service, the
+/// game and battle servers, and the publisher stand-in fetching its configuration over HTTP.
+/// </summary>
+[Collection("Window")]
+public sealed class RoadTests : IDisposable
+{
+    private readonly DisplayFixture _display;
+    private readonly RoadHarness _road = new();
+
+    public RoadTests(DisplayFixture display) => _display = display;
+
+    public void Dispose() => _road.Dispose();
+
+    [Fact]
+    public void With_the_local_services_the_road_reaches_the_game_core()
+    {
+        _display.RequireDisplay();
+        var game = _road.Prepare(_road.Options());
+        var services = game.Services!;
+        Assert.Equal(services.BaseUrl, game.BuildParameters!.AppVerUrlAddress);
+
+        var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null, settleFrames: 10);
+
+        var lines = _road.Lines;
+        Road.AssertInOrder(lines, Road.Entry, stage: "entry object");
+        int at = Road.AssertInOrder(lines, Road.PlatformWithRemoteConfig, stage: "platform road");
+        at = Road.AssertInOrder(lines, Road.UpdateRoad, at, stage: "update road");
+        at = Road.AssertInOrder(lines, Road.HandOver, at, stage: "hand-over");
+        Road.AssertInOrder(lines, Road.Scripts, at, stage: "scripts");
+        Assert.DoesNotContain(lines, l => l.Contains("publisher app configuration from", StringComparison.Ordinal));
+
+        // The publisher's and the application's configurations came from the local HTTP service.
+        Assert.Contains(services.Http.Requests, r => r.Path == LocalServices.AppConfName && r.Status == 200);
+        Assert.Contains(services.Http.Requests, r => r.Path == DevServer.HttpDevService.ApplicationConfigName && r.Status == 200);
+
+        Assert.True(snapshot.BaseCoreStarted && snapshot.GameCoreStarted);
+        Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, "DatabaseModule");
+        Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "SpriteManager");
+        // The scripts took over: "main" ran (an error in it is in the log), ticks every frame and freed the
+        // loading screen for its own first screen.
+        Assert.True(snapshot.ScriptsLoaded, "the scripts' main module is not loaded");
+        Assert.True(snapshot.ScriptFrames >= 5, $"UpdateFunc ran {snapshot.ScriptFrames} times in the last frames");
+        Assert.False(snapshot.LoadingScreenExists, "the loading screen is still up after main");
+        Assert.Empty(_road.Errors);
+
+        AssertScreenshot();
+    }
+
+    public enum NoConfig { ServiceStopped, OfflineWithSettingsFile }
+
+    [Theory]
+    [InlineData(NoConfig.ServiceStopped)]
+    [InlineData(NoConfig.OfflineWithSettingsFile)]
+    public void Without_the_publisher_configuration_the_road_stops_before_the_game(NoConfig how)
+    {
+        _display.RequireDisplay();
+        var options = _road.Options();
+        if (how == NoConfig.OfflineWithSettingsFile)
+        {
+            // A port that was free a moment ago: nothing answers there.
+            var settings = Path.Combine(_road.Dir, "sdk.json");
+            File.WriteAllText(settings, "{ \"appConfigUrl\": \"http://127.0.0.1:" + ClosedPort() + "/appconf.json\" }");
+            options.Mode = ServiceMode.Offline;
+            options.SdkSettingsPath = settings;
+        }
+        var game = _road.Prepare(options);
+        if (how == NoConfig.ServiceStopped) game.Services!.Http.Stop();
+        else Assert.Null(game.Services);
+
+        var handedOver = LogMark.Containing("userId  = ");
+        var snapshot = _road.Drive(() => _road.Logged(handedOver), settleFrames: 15);
+
+        var lines = _road.Lines;
+        Road.AssertInOrder(lines, Road.Entry, stage: "entry object");
+        Road.AssertInOrder(lines, Road.PlatformWithoutConfig, stage: "platform road");
+        Assert.DoesNotContain(lines, l => l == "OnInitSDKSuccess");
+        Assert.False(snapshot.HasGameCore, "the game core was built without a remote configuration");
+        Assert.True(snapshot.LoadingScreenExists, "the loading screen must stay up to show why the road stopped");
+        Assert.True(snapshot.BaseCoreStarted);
+
+        // The loading screen stops in its one-button box, saying so.
+        Assert.True(snapshot.ScreenStopped, "the loading screen does not know the road stopped");
+        Assert.Equal(UpdateBoxMode.OneButton, snapshot.Box);
+        Assert.True(snapshot.BoxVisible, "the message box is not on screen");
+
+        AssertScreenshot();
+        // The box sits in the middle of the screen: the corners show the screen behind it, not the box
+        // (sampled left of the middle, clear of its text).
+        var px = _road.PixelsAt((0.25f, 0.5f), (0.01f, 0.01f), (0.99f, 0.01f), (0.01f, 0.99f), (0.99f, 0.99f));
+        for (int i = 1; i < px.Length; i++)
+            Assert.False(RoadHarness.Near(px[0], px[i]), $"corner {i} has the colour of the box ({px[0].R},{px[0].G},{px[0].B}): the screen is not laid out to the window");
+
+        // Its texts come from the screen's table: the message for a missing configuration and its one button.
+        Assert.Equal(snapshot.Text("context_17"), snapshot.BoxMessage);
+        Assert.Equal(snapshot.Text("context_13"), snapshot.BoxButton);
+    }
+
+    /// <summary>The last frame shows the loading screen: far more than the clear colour is drawn.</summary>
+    private void AssertScreenshot()
+    {
+        double share = _road.DrawnShare();
+        Assert.True(share > 0.2, $"the screenshot is nearly empty: {share:P0} of it is drawn");
+    }
+
+    private static int ClosedPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+}

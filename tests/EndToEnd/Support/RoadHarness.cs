@@ -1,0 +1,244 @@
+using BundleBuilder;
+using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Modules;
+using Duvenor.Runtime.Shell;
+using Engine;
+using Game.Tests.Core;
+using GameApp;
+using Raylib_cs;
+using Vendors.Qerno;
+
+namespace EndToEnd.Support;
+
+/// <summary>What the road left standing after its last frame, read before the world quits.</summary>
+public sealed class RoadSnapshot
+{
+    public bool EntryExists { get; init; }
+    public bool LoadingScreenExists { get; init; }
+    public IReadOnlyList<string> BaseCoreModules { get; init; } = Array.Empty<string>();
+    public IReadOnlyList<string> GameCoreModules { get; init; } = Array.Empty<string>();
+    public bool BaseCoreStarted { get; init; }
+    public bool GameCoreStarted { get; init; }
+    public bool HasGameCore { get; init; }
+
+    /// <summary>The scripts' "main" module was required and its global <c>main</c> is defined.</summary>
+    public bool ScriptsLoaded { get; init; }
+
+    /// <summary>UpdateFunc calls the sample scripts counted (their global "Sample"), -1 without them.</summary>
+    public long ScriptFrames { get; init; } = -1;
+
+    // The loading screen, as it stood.
+    public UpdateBoxMode Box { get; init; }
+    public bool BoxVisible { get; init; }
+    public string BoxMessage { get; init; } = string.Empty;
+    public string BoxButton { get; init; } = string.Empty;
+    public bool ScreenStopped { get; init; }
+    public IReadOnlyDictionary<string, string> ScreenTexts { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The loading screen's text for a key; fails when its table has none (the box would be empty).</summary>
+    public string Text(string key)
+    {
+        Assert.True(ScreenTexts.TryGetValue(key, out var text) && text.Length > 0, $"the loading screen has no text \"{key}\"");
+        return text!;
+    }
+}
+
+/// <summary>
+/// One end-to-end run in a temporary folder: the sample content built into a packaged folder, the app's
+/// folders there, the engine log captured, and the process-wide state reset before and after.
+/// </summary>
+public sealed class RoadHarness : IDisposable
+{
+    public const int Width = 960, Height = 540;
+
+    private readonly EngineLogCapture _log;
+
+    public RoadHarness()
+    {
+        ResetProcessState();
+        Dir = Directory.CreateTempSubdirectory("e2e-").FullName;
+        PackBuilder.Build(RepoPaths.Content, PackagedDir);
+        _log = new EngineLogCapture();
+    }
+
+    public string Dir { get; }
+    public string PackagedDir => Path.Combine(Dir, "packaged");
+    public string DataDir => Path.Combine(Dir, "data");
+    public string ScreenshotPath => Path.Combine(Dir, "shots", "road.png");
+
+    public GameRun? Game { get; private set; }
+    public RoadSnapshot? Snapshot { get; private set; }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            var all = _log.Lines;
+            var texts = new string[all.Count];
+            for (int i = 0; i < all.Count; i++) texts[i] = all[i].Text;
+            return texts;
+        }
+    }
+
+    public IReadOnlyList<string> Errors => _log.Lines.Where(l => l.Channel == LogChannel.Error).Select(l => l.Text).ToList();
+
+    /// <summary>The options of a bounded windowed run over this harness's folders.</summary>
+    public AppOptions Options(int maxFrames = 300) => new()
+    {
+        Frames = maxFrames,
+        ScreenshotPath = ScreenshotPath,
+        DataPath = DataDir,
+        PackagedPath = PackagedDir,
+        Width = Width,
+        Height = Height,
+    };
+
+    /// <summary>Sets the run up (services, resources, settings) without opening the window.</summary>
+    public GameRun Prepare(AppOptions options)
+    {
+        App.TemporaryCachePath = Path.Combine(Dir, "cache");
+        Game = new GameRun(options);
+        Game.Prepare();
+        // The publisher stand-in answers quickly; the road's own pace is what is tested.
+        Vantor.Settings.AnswerDelayMs = 5;
+        return Game;
+    }
+
+    /// <summary>
+    /// Runs the prepared game until <paramref name="until"/> holds (then <paramref name="settleFrames"/> more,
+    /// to show that nothing further happens) or its frame bound is reached, and takes the snapshot.
+    /// </summary>
+    public RoadSnapshot Drive(Func<bool> until, int settleFrames = 0)
+    {
+        var game = Game ?? throw new InvalidOperationException("Prepare first");
+        int extra = -1;
+        game.Run(() =>
+        {
+            if (extra < 0 && until()) extra = settleFrames;
+            if (extra < 0) return false;
+            return extra-- == 0;
+        }, () => Snapshot = TakeSnapshot());
+        return Snapshot!;
+    }
+
+    public bool Logged(LogMark mark)
+    {
+        foreach (var l in Lines) if (mark.Matches(l)) return true;
+        return false;
+    }
+
+    private static RoadSnapshot TakeSnapshot()
+    {
+        var main = GameMain.HasInstance ? GameMain.Instance : null;
+        var screen = UpdateScene.Current;
+        return new RoadSnapshot
+        {
+            Box = screen?.BoxMode ?? UpdateBoxMode.Hidden,
+            BoxVisible = screen?.MsgBox is { } box && box && box.ActiveInHierarchy,
+            BoxMessage = screen?.MessageText ?? string.Empty,
+            BoxButton = screen?.SureLabel ?? string.Empty,
+            ScreenStopped = screen?.IsStopped ?? false,
+            ScreenTexts = screen is null ? new Dictionary<string, string>() : new Dictionary<string, string>(screen.TipTable),
+            EntryExists = main is not null,
+            LoadingScreenExists = UpdateScene.IsCreated(),
+            BaseCoreModules = ModuleNames(main?.BaseCore),
+            GameCoreModules = ModuleNames(main?.GameCore),
+            BaseCoreStarted = main?.BaseCore?.Started ?? false,
+            GameCoreStarted = main?.GameCore?.Started ?? false,
+            HasGameCore = main?.GameCore is not null,
+            ScriptsLoaded = Lua("return package.loaded['main'] ~= nil and type(main) == 'function'", false),
+            ScriptFrames = Lua("return Sample and Sample.frames or -1", -1L),
+        };
+    }
+
+    /// <summary>A value from the running scripts, or <paramref name="otherwise"/> without them.</summary>
+    private static T Lua<T>(string code, T otherwise)
+    {
+        var env = Duvenor.Runtime.Shell.ScriptLuaModule.LuaModule?.Env;
+        if (env is null) return otherwise;
+        try { return env.Eval<T>(code); }
+        catch (Exception) { return otherwise; }
+    }
+
+    private static List<string> ModuleNames(Duvenor.Runtime.Modules.Core? core)
+    {
+        var names = new List<string>();
+        if (core is null) return names;
+        for (int i = 0; i < core.Modules.Count; i++) names.Add(core.Modules[i].GetType().Name);
+        return names;
+    }
+
+    /// <summary>
+    /// Share of the screenshot's pixels that differ from the window's clear colour: 0 when nothing was drawn
+    /// (the window draws no overlay of its own in the game).
+    /// </summary>
+    public double DrawnShare()
+    {
+        var image = LoadScreenshot();
+        try
+        {
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            var clear = new GameWindow(1, 1, "probe").ClearColor;
+            long drawn = 0;
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 12) drawn++;
+                }
+            return drawn / (double)((image.Width + 1) / 2 * ((image.Height + 1) / 2));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Colours of the screenshot at fractions of its width and height.</summary>
+    public Color[] PixelsAt(params (float x, float y)[] at)
+    {
+        var image = LoadScreenshot();
+        try
+        {
+            var colors = new Color[at.Length];
+            for (int i = 0; i < at.Length; i++)
+                colors[i] = Raylib.GetImageColor(image, (int)Math.Clamp(at[i].x * image.Width, 0, image.Width - 1), (int)Math.Clamp(at[i].y * image.Height, 0, image.Height - 1));
+            return colors;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
+
+    /// <summary>The screenshot as an image (decoding needs no window); the caller unloads it.</summary>
+    public Image LoadScreenshot()
+    {
+        Assert.True(File.Exists(ScreenshotPath), "no screenshot at " + ScreenshotPath);
+        var image = Raylib.LoadImage(ScreenshotPath);
+        Assert.True(image.Width > 0, "the screenshot does not decode as PNG");
+        return image;
+    }
+
+    private static void ResetProcessState()
+    {
+        SingletonManager.Instance.DestorySingletons();
+        World.Reset();
+        GameHelper.Destroy();
+        BuiltinResources.Clear();
+        EngineTime.ManualClock = false;
+        Vantor.Settings = new QernoBackendSettings();
+    }
+
+    public void Dispose()
+    {
+        Game?.Dispose();
+        _log.Dispose();
+        ResetProcessState();
+        try { Directory.Delete(Dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

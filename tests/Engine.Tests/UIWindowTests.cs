@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+
+namespace Engine.Tests;
+
+/// <summary>The UI drawn in a real window (under Xvfb when there is no display), checked on a screenshot.</summary>
+[Collection("Window")]
+public sealed class UIWindowTests : UITest
+{
+    private const int W = 640, H = 360;
+    private readonly DisplayFixture _display;
+
+    public UIWindowTests(DisplayFixture display) : base(W, H) => _display = display;
+
+    private static bool Near(Color a, int r, int g, int b, int tol = 8) =>
+        Math.Abs(a.R - r) <= tol && Math.Abs(a.G - g) <= tol && Math.Abs(a.B - b) <= tol;
+
+    private static string Describe(Color c) => $"({c.R}, {c.G}, {c.B}, {c.A})";
+
+    [Fact]
+    public void A_canvas_with_a_half_filled_bar_texts_and_a_button_is_drawn()
+    {
+        _display.RequireDisplay();
+        DefaultFont();
+        var shot = Path.Combine(Dir, "shots", "ui.png");
+
+        var canvas = NewCanvas("canvas");
+        var bar = Add<UIImage>(TopLeft("bar", canvas.Transform, 20, 20, 200, 30));
+        bar.Color = new Vector4(1, 0, 0, 1);
+        bar.Type = UIImageType.Filled;
+        bar.FillAmount = 0.5f;
+
+        var title = Add<UIText>(TopLeft("title", canvas.Transform, 20, 80, 300, 60));
+        title.FontSize = 40;
+        title.Text = "Hello <color=#00ff00>GG</color>";
+
+        var buttonRt = TopLeft("button", canvas.Transform, 400, 40, 160, 60);
+        var buttonImage = Add<UIImage>(buttonRt);
+        buttonImage.Color = new Vector4(0, 0, 1, 1);
+        Add<UIButton>(buttonRt);
+        var labelRt = SceneObject.CreateRect("label", buttonRt).RectTransform!;
+        labelRt.AnchorMin = Vector2.Zero;
+        labelRt.AnchorMax = Vector2.One;
+        labelRt.SizeDelta = Vector2.Zero;
+        var label = Add<UIText>(labelRt);
+        label.Text = "OK";
+        label.FontSize = 36;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Vector4(1, 1, 1, 1);
+
+        var grey = Add<UIImage>(TopLeft("grey", canvas.Transform, 20, 200, 60, 60));
+        grey.Color = new Vector4(1, 0, 0, 1);
+        grey.Material = UIMaterial.Gray;
+
+        // A 2x1 texture: blue on the left, yellow on the right.
+        var texture = new Texture2D("two", 2, 1, new byte[] { 0, 0, 255, 255, 255, 255, 0, 255 });
+        var sprite = Add<UIImage>(TopLeft("sprite", canvas.Transform, 120, 200, 80, 40));
+        sprite.Sprite = UISprite.FromTexture(texture);
+
+        // Hidden things draw nothing.
+        var hidden = Add<UIImage>(TopLeft("hidden", canvas.Transform, 300, 200, 60, 60));
+        hidden.Color = new Vector4(1, 0, 1, 1);
+        hidden.SceneObject.SetActive(false);
+
+        Color clear;
+        using (var window = new GameWindow(W, H, "ui window test"))
+        {
+            window.ShowFrameCounter = false;
+            window.Open();
+            clear = window.ClearColor;
+            UIRenderer.Attach(window);
+            try
+            {
+                for (int frame = 1; frame <= 3; frame++)
+                {
+                    if (frame == 3) window.RequestScreenshot(shot);
+                    window.RunFrame(Driver);
+                }
+                Assert.Equal(6, UIRenderer.LastDrawnCount);
+            }
+            finally
+            {
+                UIRenderer.Detach(window);
+            }
+        }
+        Assert.Empty(Errors);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
+            Assert.True(Near(At(30, 35), 255, 0, 0), "the bar's filled half is red: " + Describe(At(30, 35)));
+            Assert.True(Near(At(115, 35), 255, 0, 0), "the fill reaches the middle: " + Describe(At(115, 35)));
+            Assert.True(Near(At(125, 35), clear.R, clear.G, clear.B), "the empty half shows the background: " + Describe(At(125, 35)));
+            Assert.True(Near(At(210, 35), clear.R, clear.G, clear.B));
+
+            int white = 0, green = 0;
+            for (int y = 80; y < 140; y++)
+                for (int x = 20; x < 320; x++)
+                {
+                    var c = At(x, y);
+                    if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                    if (c.G > 200 && c.R < 60 && c.B < 60) green++;
+                }
+            Assert.True(white > 150, $"the title's plain part is drawn in white ({white} pixels)");
+            Assert.True(green > 100, $"the tagged part is drawn in green ({green} pixels)");
+
+            Assert.True(Near(At(405, 45), 0, 0, 255), "the button's corner is blue: " + Describe(At(405, 45)));
+            int labelPixels = 0;
+            for (int y = 40; y < 100; y++)
+                for (int x = 400; x < 560; x++)
+                    if (At(x, y).R > 200) labelPixels++;
+            Assert.True(labelPixels > 100, $"the label is drawn over the button ({labelPixels} pixels)");
+
+            var g = At(50, 230);
+            Assert.True(Math.Abs(g.R - g.G) <= 2 && Math.Abs(g.G - g.B) <= 2 && g.R > 50 && g.R < 110, "the grey material turns red to grey: " + Describe(g));
+
+            Assert.True(Near(At(130, 220), 0, 0, 255), "the sprite's left half is blue: " + Describe(At(130, 220)));
+            Assert.True(Near(At(190, 220), 255, 255, 0), "the sprite's right half is yellow: " + Describe(At(190, 220)));
+
+            Assert.True(Near(At(330, 230), clear.R, clear.G, clear.B), "the inactive image is not drawn: " + Describe(At(330, 230)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

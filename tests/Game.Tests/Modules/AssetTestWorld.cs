@@ -1,0 +1,167 @@
+using System.Text;
+using BundleBuilder;
+using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Modules;
+using Engine;
+using Game.Tests.Core;
+using ModuleCore = Duvenor.Runtime.Modules.Core;
+
+namespace Game.Tests.Modules;
+
+/// <summary>Builds a core holding only the bundle manager.</summary>
+internal sealed class AssetCoreBuilder : AbsCoreBuilder
+{
+    protected override void Create()
+    {
+        AddModule(typeof(AssetBundleModule));
+        Finish();
+    }
+}
+
+/// <summary>
+/// A content folder built by the bundle builder into a temp packaged folder, and a started core with the bundle
+/// manager. Frames are stepped by hand (manual clock), so idle times are exact.
+/// </summary>
+internal sealed class AssetTestWorld : IDisposable
+{
+    private readonly FrameDriver _driver = new();
+    private readonly EngineLogCapture _log;
+
+    public AssetTestWorld()
+    {
+        SingletonManager.Instance.DestorySingletons();
+        World.Reset();
+        EngineTime.ManualClock = true;
+        EngineTime.MaximumDeltaTime = 1000f;
+        Root = Path.Combine(Path.GetTempPath(), "assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        App.PackagedPath = Path.Combine(Root, "packaged");
+        App.PersistentDataPath = Path.Combine(Root, "data");
+        App.TemporaryCachePath = Path.Combine(Root, "cache");
+        AssetBundleConfig.BUseSBP = false;
+        _log = new EngineLogCapture();
+    }
+
+    public string Root { get; }
+    public string ContentDir => Path.Combine(Root, "content");
+    public string PackDir => UpdateConfig.STREAMING_ASSET_PATH;
+    public ModuleCore? Core { get; private set; }
+    public AssetBundleModule Module { get; private set; } = null!;
+    public IAssetLocalHelper Helper => IoCRepository.Instance.Get<IAssetLocalHelper>()!;
+    public EngineLogCapture Log => _log;
+
+    /// <summary>Puts a text file (one asset) into a content bundle folder, e.g. ("ui/main", "hello.txt", "hi").</summary>
+    public AssetTestWorld Text(string bundle, string file, string text)
+    {
+        var dir = Path.Combine(ContentDir, "bundles", bundle);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, file), text, new UTF8Encoding(false));
+        return this;
+    }
+
+    public AssetTestWorld Template(string bundle, string name, string json = "{ }") => Text(bundle, name + ".template.json", json);
+
+    public AssetTestWorld Depends(string bundle, params string[] deps)
+    {
+        var list = string.Join(", ", deps.Select(d => "\"" + d + "\""));
+        return Text(bundle, "bundle.json", "{ \"dependencies\": [" + list + "] }");
+    }
+
+    public void Build() => PackBuilder.Build(ContentDir, App.PackagedPath);
+
+    /// <summary>Builds the content and starts a core with the bundle manager (after binding <paramref name="files"/>, when given).</summary>
+    public AssetBundleModule Start(IAssetsFileService? files = null, bool build = true)
+    {
+        if (build) Build();
+        if (files is not null) IoCRepository.Instance.Bind(files);
+        var builder = new AssetCoreBuilder();
+        builder.Run(core => Core = core);
+        Module = Core!.GetModule<AssetBundleModule>()!;
+        return Module;
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds: the engine's clock, then the core's tick.</summary>
+    public void Step(float dt = 0.05f)
+    {
+        _driver.Step(dt);
+        Core?.Update(dt);
+        Core?.LateUpdate();
+    }
+
+    /// <summary>Steps short frames until the condition holds (asynchronous opens run on worker threads).</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 400)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            Step(0.01f);
+            if (!done()) Thread.Sleep(2);
+        }
+        Assert.True(done(), "the load did not finish in time");
+    }
+
+    public AssetBundleInfo? Loaded(string bundle) => Module.TryGetLoadedABType(bundle, out _, out var abi) ? abi : null;
+
+    public ResourceLoadType? ClassOf(string bundle) => Module.TryGetLoadedABType(bundle, out var t, out _) ? t : null;
+
+    public AssetBundleInfo? LoadSync(string bundle, ResourceLoadType type = ResourceLoadType.NormalLoad)
+    {
+        AssetBundleInfo? got = null;
+        Module.LoadAssetBundle(bundle, abi => got = abi, ResourceLoadMethod.Sync, type);
+        return got;
+    }
+
+    /// <summary>Engine bundles open now whose file lies in this world's folder.</summary>
+    public int OpenFiles(string bundle) =>
+        AssetBundle.GetAllLoadedAssetBundles().Count(b => b.FilePath == Path.GetFullPath(Path.Combine(PackDir, bundle)));
+
+    public void Dispose()
+    {
+        try { Core?.Dispose(); }
+        finally
+        {
+            Core = null;
+            _log.Dispose();
+            SingletonManager.Instance.DestorySingletons();
+            AssetBundleConfig.LoadConfig();
+            AssetBundleConfig.BUseSBP = false;
+            World.Reset();
+            EngineTime.ManualClock = false;
+            try { Directory.Delete(Root, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>
+/// Answers like the packaged files, but can hold named bundles back as "to be downloaded" until the test lets the
+/// download finish, and can point names at variants.
+/// </summary>
+internal sealed class ScriptedFileService : IAssetsFileService
+{
+    private readonly PackagedAssetsFileService _packaged = new();
+    public readonly HashSet<string> NeedDownload = new();
+    public readonly Dictionary<string, string> Variants = new();
+    public readonly Dictionary<string, Action<string, bool>?> Pending = new();
+
+    public bool IsNeedUpdateAssetbundle(string name) => NeedDownload.Contains(name);
+
+    public void CheckAndCacheAssetbundle(string name, Action<string, bool>? callback)
+    {
+        if (!NeedDownload.Contains(name))
+        {
+            callback?.Invoke(name, true);
+            return;
+        }
+        Pending[name] = callback;
+    }
+
+    /// <summary>Ends a held-back download.</summary>
+    public void Finish(string name, bool ok)
+    {
+        NeedDownload.Remove(name);
+        if (Pending.Remove(name, out var cb)) cb?.Invoke(name, ok);
+    }
+
+    public string GetAssetbundlePath(string name) => _packaged.GetAssetbundlePath(name);
+
+    public string CheckAssetbundleName(string name) => Variants.TryGetValue(name, out var v) ? v : name;
+}
