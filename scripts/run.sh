@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Runs the game: builds it, packs content/ into build/packaged, publishes the sample content for the local
-# version/resource service and starts the game, which starts that service and the game and battle servers
-# itself on 127.0.0.1. Options (see README): --frames N, --screenshot FILE (needs --frames), --data DIR,
-# --windowed WxH, --packaged DIR, --serve DIR, --remote URL, --offline, --sdk-settings FILE.
+# Runs the game: builds it, builds content/ as the application ships it (build/update/packaged) and publishes
+# it as the next resource version (build/update/publish), then starts the game, which serves that folder with
+# its local version/resource service and starts the game and battle servers itself, all on 127.0.0.1.
+# Options (see README): --frames N, --screenshot FILE (needs --frames), --data DIR, --windowed WxH,
+# --packaged DIR, --serve DIR, --remote URL, --offline, --sdk-settings FILE.
 # Without a display it starts a private Xvfb for itself, so "--frames 60 --screenshot out.png" works headless.
 set -eu
 caller=$PWD
@@ -15,13 +16,15 @@ dotnet build tools/BundleBuilder/BundleBuilder.csproj -c Release -nologo -v q >/
 # BUILD_SLOT (see Directory.Build.props) moves the outputs into a folder of their own.
 out="bin/${BUILD_SLOT:+$BUILD_SLOT/}Release/net10.0"
 builder="$repo/tools/BundleBuilder/$out/BundleBuilder.dll"
-packaged="$repo/build/packaged"
-dotnet "$builder" build content "$packaged" >/dev/null
 
-# What the local HTTP service serves. Without --serve the game serves the packed folder as it is
-# (<packaged>/assetpack) and answers an application configuration naming this build's versions beside it,
-# so the version check passes and no resource update is asked for.
-serve=()
+# The shipped build holds resource version 1.0.0 (the game's packaged version); the service publishes the same
+# content as 1.0.1, so the loading screen runs the whole hot update once (nothing changed, nothing to download).
+update="$repo/build/update"
+rm -rf "$update"
+dotnet "$builder" update content content "$update" --base-res-version 1.0.0 --res-version 1.0.1 >/dev/null
+packaged="$update/packaged"
+serve=("--serve" "$update/publish")
+# Pointing elsewhere, or at other content, serves nothing of ours.
 for a in "$@"; do
   case "$a" in --remote|--offline|--serve|--packaged) serve=() ;; esac
 done

@@ -146,6 +146,27 @@ public class BundleLoadBench
         _warm = loader;
     }
 
+    /// <summary>The engine alone: the same opens and reads without the manager or the facade, for comparison.</summary>
+    [Benchmark]
+    public void EngineOnly1000FromColdBundles()
+    {
+        ResourceLoader.Destroy(_warm);
+        _world.Module.CleanMemory();
+        _loaded = 0;
+        var dir = UpdateConfig.STREAMING_ASSET_PATH;
+        var per = BundleBenchWorld.AssetsPerBundle;
+        var bundles = new AssetBundle[_world.BundleNames.Length];
+        for (int b = 0; b < bundles.Length; b++)
+        {
+            bundles[b] = AssetBundle.LoadFromFile(dir + "/" + _world.BundleNames[b])!;
+            for (int a = 0; a < per; a++)
+                if (bundles[b].LoadAsset(_world.AssetNames[b * per + a]) is not null) _loaded++;
+        }
+        Check();
+        foreach (var b in bundles) b.Unload(true);
+        _warm = ResourceLoader.Create();
+    }
+
     [Benchmark]
     public void Cached1000()
     {

@@ -9,8 +9,8 @@ namespace GameApp;
 /// <summary>
 /// The local stand-ins of one run, in-process on 127.0.0.1: the version and resource HTTP service over the
 /// published content, and the game and battle socket servers. Beside the published files the HTTP service
-/// answers the application configuration ("applicationConfig.txt", its resource address pointed at this
-/// service) and the publisher's app configuration ("appconf.json"), a default one when the folder has none.
+/// answers the application configuration ("applicationConfig.txt", a local resource address pointed at this
+/// service's port) and the publisher's app configuration ("appconf.json"), a default one when the folder has none.
 /// </summary>
 public sealed class LocalServices : IDisposable
 {
@@ -108,8 +108,9 @@ public sealed class LocalServices : IDisposable
     }
 
     /// <summary>
-    /// A published configuration as this service answers it: an empty or relative "resUrl" is made absolute
-    /// against the service's address (the publisher cannot know the port); anything else stays.
+    /// A published configuration as this service answers it. The publisher cannot know the port this run
+    /// listens on, so a "resUrl" that is empty, relative or on a loopback address is pointed at this service
+    /// (its path kept); an address elsewhere (a real resource host) stays as published.
     /// </summary>
     public static string PublishedConfig(string text, string baseUrl)
     {
@@ -129,18 +130,23 @@ public sealed class LocalServices : IDisposable
         if (root is null) return text;
         var resUrl = root.Element("resUrl");
         var value = resUrl?.Value.Trim() ?? string.Empty;
-        if (value.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || value.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            return text;
-        var absolute = value.Length == 0 ? baseUrl : baseUrl + "/" + value.TrimStart('/');
+        string path;
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            if (!uri.IsLoopback) return text;
+            path = uri.AbsolutePath.Trim('/');
+        }
+        else path = value.Trim('/');
+        var local = path.Length == 0 ? baseUrl : baseUrl + "/" + path;
         if (resUrl is null)
         {
             // Keep the documented element order: after "resVer" when present.
             var after = root.Element("resVer");
-            resUrl = new XElement("resUrl", absolute);
+            resUrl = new XElement("resUrl", local);
             if (after is not null) after.AddAfterSelf(resUrl);
             else root.AddFirst(resUrl);
         }
-        else resUrl.Value = absolute;
+        else resUrl.Value = local;
         return ToText(doc);
     }
 

@@ -10,8 +10,9 @@ namespace EndToEnd;
 
 /// <summary>
 /// The whole start-up road in a real window, in-process, against the local stand-ins the game starts
-/// itself: sample content built into a temporary packaged folder, the version/resource HTTP service, the
-/// game and battle servers, and the publisher stand-in fetching its configuration over HTTP.
+/// itself: sample content built into a temporary packaged folder and published as the next resource version,
+/// the version/resource HTTP service, the game and battle servers, and the publisher stand-in fetching its
+/// configuration over HTTP.
 /// </summary>
 [Collection("Window")]
 public sealed class RoadTests : IDisposable
@@ -46,6 +47,7 @@ public sealed class RoadTests : IDisposable
         Assert.Contains(services.Http.Requests, r => r.Path == DevServer.HttpDevService.ApplicationConfigName && r.Status == 200);
 
         Assert.True(snapshot.BaseCoreStarted && snapshot.GameCoreStarted);
+        Assert.Equal(RoadHarness.PublishedResVersion, snapshot.ResVersion);
         Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, "DatabaseModule");
         Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "SpriteManager");
         // The scripts took over: "main" ran (an error in it is in the log), ticks every frame and freed the
@@ -53,9 +55,15 @@ public sealed class RoadTests : IDisposable
         Assert.True(snapshot.ScriptsLoaded, "the scripts' main module is not loaded");
         Assert.True(snapshot.ScriptFrames >= 5, $"UpdateFunc ran {snapshot.ScriptFrames} times in the last frames");
         Assert.False(snapshot.LoadingScreenExists, "the loading screen is still up after main");
-        Assert.Empty(_road.Errors);
 
-        AssertScreenshot();
+        // The last frame shows the scripts' first screen: a panel in the middle of an otherwise empty window.
+        AssertScreenshot(minShare: 0.05);
+        var middle = _road.PixelsAt((0.5f, 0.5f))[0];
+        Assert.False(RoadHarness.Near(middle, RoadHarness.ClearColor), "nothing is drawn in the middle of the window");
+
+        // Nothing on the road failed on the way.
+        var errors = _road.Errors;
+        Assert.True(errors.Count == 0, "errors on the road:\n" + string.Join("\n", errors));
     }
 
     public enum NoConfig { ServiceStopped, OfflineWithSettingsFile }
@@ -87,6 +95,7 @@ public sealed class RoadTests : IDisposable
         Road.AssertInOrder(lines, Road.PlatformWithoutConfig, stage: "platform road");
         Assert.DoesNotContain(lines, l => l == "OnInitSDKSuccess");
         Assert.False(snapshot.HasGameCore, "the game core was built without a remote configuration");
+        Assert.Equal(GameRun.PackagedResVersion, snapshot.ResVersion);
         Assert.True(snapshot.LoadingScreenExists, "the loading screen must stay up to show why the road stopped");
         Assert.True(snapshot.BaseCoreStarted);
 
@@ -95,7 +104,7 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(UpdateBoxMode.OneButton, snapshot.Box);
         Assert.True(snapshot.BoxVisible, "the message box is not on screen");
 
-        AssertScreenshot();
+        AssertScreenshot(minShare: 0.5);
         // The box sits in the middle of the screen: the corners show the screen behind it, not the box
         // (sampled left of the middle, clear of its text).
         var px = _road.PixelsAt((0.25f, 0.5f), (0.01f, 0.01f), (0.99f, 0.01f), (0.01f, 0.99f), (0.99f, 0.99f));
@@ -107,11 +116,11 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(snapshot.Text("context_13"), snapshot.BoxButton);
     }
 
-    /// <summary>The last frame shows the loading screen: far more than the clear colour is drawn.</summary>
-    private void AssertScreenshot()
+    /// <summary>More than <paramref name="minShare"/> of the last frame differs from the clear colour.</summary>
+    private void AssertScreenshot(double minShare)
     {
         double share = _road.DrawnShare();
-        Assert.True(share > 0.2, $"the screenshot is nearly empty: {share:P0} of it is drawn");
+        Assert.True(share > minShare, $"the screenshot is nearly empty: {share:P0} of it is drawn");
     }
 
     private static int ClosedPort()

@@ -14,6 +14,7 @@ public sealed class Texture2D : Asset
 
     private Raylib_cs.Texture2D _gpu;
     private bool _uploaded;
+    private int _uploadGeneration = -1;
 
     public Texture2D(string name, int width, int height, byte[] rgba) : base(name)
     {
@@ -50,12 +51,15 @@ public sealed class Texture2D : Asset
     {
         texture = default;
         if (IsDestroyed) return false;
+        // A texture uploaded under an earlier window's GL context is gone with it: upload again.
+        if (_uploaded && _uploadGeneration != UIDraw.Generation) _uploaded = false;
         if (!_uploaded)
         {
             if (!Raylib.IsWindowReady()) return false;
             _gpu = Upload();
             if (_gpu.Id == 0) return false;
             _uploaded = true;
+            _uploadGeneration = UIDraw.Generation;
         }
         texture = _gpu;
         return true;
@@ -72,7 +76,7 @@ public sealed class Texture2D : Asset
 
     protected internal override void OnDestroyed()
     {
-        if (_uploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
+        if (_uploaded && _uploadGeneration == UIDraw.Generation && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
         _uploaded = false;
         _gpu = default;
     }

@@ -14,8 +14,10 @@ public class SpriteManager : UpdateModule, ISpriteService
     private readonly Dictionary<string, int> _textureRefs = new(StringComparer.Ordinal);
     private readonly List<string> _scratch = new();
 
-    /// <summary>Unloads one bundle by name; the module's own loader once bundles load through it.</summary>
-    public Action<string>? UnloadBundle { get; set; }
+    private ResourceLoader? _loader;
+
+    /// <summary>The module's own loader: sprite bundles load and unload through it.</summary>
+    public ResourceLoader Loader => _loader ??= ResourceLoader.Create();
 
     protected override void OnInit()
     {
@@ -29,6 +31,8 @@ public class SpriteManager : UpdateModule, ISpriteService
         MemoryMonitor.UnRegisterClean(CleanMemory);
         MemoryMonitor.UnRegisterPrint(ShowDetailMemory);
         IoCRepository.Instance.UnBind<ISpriteService>();
+        if (_loader is not null) ResourceLoader.Destroy(_loader);
+        _loader = null;
     }
 
     public void AddSpriteRef(string bundleName, string spriteName)
@@ -56,7 +60,7 @@ public class SpriteManager : UpdateModule, ISpriteService
             if (count <= 0) _scratch.Add(name);
         foreach (var name in _scratch)
         {
-            UnloadBundle?.Invoke(name);
+            _loader?.UnLoadAssetbundle(name);
             _bundleRefs.Remove(name);
         }
         _scratch.Clear();

@@ -1,4 +1,5 @@
 using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Shell;
 using Engine;
 using Vendors.Qerno;
 
@@ -13,9 +14,6 @@ public sealed class PlatformManager : MonoSingleton<PlatformManager>
     public const string TAG = "PlateformMangaer";
 
     public string UserId { get; private set; } = "0";
-
-    /// <summary>Raised with a real user id once it is known (the script bridge forwards it as an event).</summary>
-    public static event Action<string>? UserIdKnown;
 
     protected override void OnInit()
     {
@@ -51,6 +49,7 @@ public sealed class PlatformManager : MonoSingleton<PlatformManager>
             return;
         }
         UserId = id;
-        UserIdKnown?.Invoke(id);
+        EngineLog.Info("通知lua端设置UserId = " + id);
+        LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_SdkAppConfigLoaded, id);
     }
 }

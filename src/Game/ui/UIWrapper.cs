@@ -28,9 +28,9 @@ public static class UIWrapperDefine
 /// </summary>
 public class UIWrapper : Component
 {
-    public bool _systemUnlockFlag = true;
-    public bool _guideUnlockFlag = true;
-    public bool _comUnlockFlag = true;
+    private bool _systemUnlockFlag = true;
+    private bool _guideUnlockFlag = true;
+    private bool _comUnlockFlag = true;
 
     private UIImage? _image;
     private UIRawImage? _rawImage;

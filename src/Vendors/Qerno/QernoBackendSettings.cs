@@ -20,8 +20,9 @@ public sealed class QernoBackendSettings
 
     /// <summary>
     /// Where a "remote" configuration is fetched from (an HTTP GET answering JSON). When set, a failed,
-    /// slow or unreadable fetch answers "no configuration", as the real service's outage does; when null,
-    /// <see cref="AppConfigJson"/> is answered as the remote configuration.
+    /// slow or unreadable fetch answers "no configuration", as the real service's outage does; when null or
+    /// empty, <see cref="AppConfigJson"/> is answered as the remote configuration. (The game's desktop run fills
+    /// a null address with its version service's "appconf.json"; an empty one keeps the settings' text.)
     /// </summary>
     [JsonPropertyName("appConfigUrl")] public string? AppConfigUrl { get; set; }
 

@@ -63,7 +63,9 @@ public sealed class LocalServicesTests : IDisposable
     [InlineData("<resUrl>res/Android</resUrl>", "/res/Android")]
     [InlineData("<resUrl>/res</resUrl>", "/res")]
     [InlineData("", "")]
-    public async Task A_published_configuration_gets_its_resource_address_made_absolute(string element, string suffix)
+    [InlineData("<resUrl>http://127.0.0.1:8780</resUrl>", "")]
+    [InlineData("<resUrl>http://localhost:8780/cdn/res/</resUrl>", "/cdn/res")]
+    public async Task A_published_configuration_gets_a_local_resource_address_on_this_service(string element, string suffix)
     {
         File.WriteAllText(Path.Combine(_root, "applicationConfig.txt"),
             $"<Root><appVer>2.0.0</appVer><resVer>3.1.0</resVer>{element}<updateDir>u7</updateDir></Root>");

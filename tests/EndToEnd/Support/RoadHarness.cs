@@ -1,4 +1,4 @@
-using BundleBuilder;
+using BundleBuilder.Update;
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Modules;
 using Duvenor.Runtime.Shell;
@@ -24,6 +24,9 @@ public sealed class RoadSnapshot
     /// <summary>The scripts' "main" module was required and its global <c>main</c> is defined.</summary>
     public bool ScriptsLoaded { get; init; }
 
+    /// <summary>The resource version the device holds (stored by the hot update, else the packaged one).</summary>
+    public string ResVersion { get; init; } = string.Empty;
+
     /// <summary>UpdateFunc calls the sample scripts counted (their global "Sample"), -1 without them.</summary>
     public long ScriptFrames { get; init; } = -1;
 
@@ -44,8 +47,10 @@ public sealed class RoadSnapshot
 }
 
 /// <summary>
-/// One end-to-end run in a temporary folder: the sample content built into a packaged folder, the app's
-/// folders there, the engine log captured, and the process-wide state reset before and after.
+/// One end-to-end run in a temporary folder: the sample content built as the application ships it (the
+/// packaged folder) and published as a resource update of the next version (the folder the local HTTP
+/// service serves), as scripts/run.sh does; the app's folders there, the engine log captured, and the
+/// process-wide state reset before and after.
 /// </summary>
 public sealed class RoadHarness : IDisposable
 {
@@ -57,12 +62,24 @@ public sealed class RoadHarness : IDisposable
     {
         ResetProcessState();
         Dir = Directory.CreateTempSubdirectory("e2e-").FullName;
-        PackBuilder.Build(RepoPaths.Content, PackagedDir);
+        UpdateBuilder.Build(new UpdateBuildOptions
+        {
+            OldContent = RepoPaths.Content,
+            NewContent = RepoPaths.Content,
+            OutDir = Path.Combine(Dir, "update"),
+            BaseResVersion = GameRun.PackagedResVersion,
+            ResVersion = PublishedResVersion,
+            AppVersion = App.Version,
+        });
         _log = new EngineLogCapture();
     }
 
     public string Dir { get; }
-    public string PackagedDir => Path.Combine(Dir, "packaged");
+    /// <summary>The resource version the local service publishes (the packaged one is <see cref="GameRun.PackagedResVersion"/>).</summary>
+    public const string PublishedResVersion = "1.0.1";
+
+    public string PackagedDir => Path.Combine(Dir, "update", UpdateBuilder.PackagedFolder);
+    public string PublishDir => Path.Combine(Dir, "update", UpdateBuilder.PublishFolder);
     public string DataDir => Path.Combine(Dir, "data");
     public string ScreenshotPath => Path.Combine(Dir, "shots", "road.png");
 
@@ -89,6 +106,7 @@ public sealed class RoadHarness : IDisposable
         ScreenshotPath = ScreenshotPath,
         DataPath = DataDir,
         PackagedPath = PackagedDir,
+        ServeDir = PublishDir,
         Width = Width,
         Height = Height,
     };
@@ -146,6 +164,7 @@ public sealed class RoadHarness : IDisposable
             BaseCoreStarted = main?.BaseCore?.Started ?? false,
             GameCoreStarted = main?.GameCore?.Started ?? false,
             HasGameCore = main?.GameCore is not null,
+            ResVersion = GameHelper.GetGameAssetVersion(),
             ScriptsLoaded = Lua("return package.loaded['main'] ~= nil and type(main) == 'function'", false),
             ScriptFrames = Lua("return Sample and Sample.frames or -1", -1L),
         };
@@ -178,13 +197,13 @@ public sealed class RoadHarness : IDisposable
         try
         {
             Assert.Equal((Width, Height), (image.Width, image.Height));
-            var clear = new GameWindow(1, 1, "probe").ClearColor;
+            var clear = ClearColor;
             long drawn = 0;
             for (int y = 0; y < image.Height; y += 2)
                 for (int x = 0; x < image.Width; x += 2)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
-                    if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 12) drawn++;
+                    if (!Near(c, clear)) drawn++;
                 }
             return drawn / (double)((image.Width + 1) / 2 * ((image.Height + 1) / 2));
         }
@@ -210,6 +229,9 @@ public sealed class RoadHarness : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>What the window shows where nothing is drawn.</summary>
+    public static readonly Color ClearColor = new GameWindow(1, 1, "probe").ClearColor;
 
     public static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 12;
 

@@ -69,8 +69,8 @@ public static class Road
     };
 
     /// <summary>
-    /// The loading screen's update road with a remote configuration and the published content of this build:
-    /// the version check passes, the resource check finds nothing to download.
+    /// The loading screen's update road with a remote configuration: the application is current, the resource
+    /// check installs the published version.
     /// </summary>
     public static readonly LogMark[] UpdateRoad =
     {
@@ -79,6 +79,7 @@ public static class Road
         LogMark.Containing(" get app config callback, ret:True"),
         LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_FINISH),
         LogMark.Containing("begin run asset update check"),
+        LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_BEGIN),
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
     };
 

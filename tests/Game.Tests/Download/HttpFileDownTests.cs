@@ -142,6 +142,22 @@ public sealed class HttpFileDownTests : IDisposable
     }
 
     [Fact]
+    public void Finished_by_its_owner_before_the_response_it_records_no_response()
+    {
+        _server.AddFile("late.bin", 100);
+        _server.Service.SetFault("late.bin", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 2000 });
+        var down = new HttpFileDown(_server.Url("late.bin"), _server.LocalPath("late.bin"), false, true);
+
+        down.Finish();
+
+        Assert.False(down.keepWaiting);
+        Assert.True(DownloadServer.WaitUntil(() => down.Error.Length > 0, 3000));
+        Assert.Equal(HttpFileDown.ErrorResponseNull, down.Error);
+        Assert.False(down.Cancelled);
+        Assert.False(File.Exists(_server.LocalPath("late.bin")));
+    }
+
+    [Fact]
     public void A_status_other_than_200_or_206_is_not_ok()
     {
         var down = Finished(new HttpFileDown(_server.Url("missing.bin"), _server.LocalPath("missing.bin"), false, true));

@@ -49,12 +49,20 @@ public sealed class HttpThreadRequestTests : IDisposable
             ["ui/deep/c.bundle"] = _server.AddFile("ui/deep/c.bundle", 300_000, 3),
             ["d.txt"] = _server.AddFile("d.txt", 1, 4),
         };
-        var d = NewDownloader(4);
+        var callbackThreads = new ConcurrentBag<string?>();
+        var d = new HttpThreadRequest((name, ok) =>
+        {
+            callbackThreads.Add(Thread.CurrentThread.Name);
+            _done.Enqueue((name, ok));
+        }, _server.LocalFolder, _server.BaseUrl, 4);
+        _downloaders.Add(d);
         d.AddDownFiles(files.Select(f => Entry(f.Key, f.Value)).ToList(), 0);
         d.StartDown();
 
         var results = WaitFor(files.Count);
         Assert.All(results, r => Assert.True(r.ok, r.name));
+        // Every completion is reported from the one writer thread.
+        Assert.All(callbackThreads, t => Assert.Equal("HttpThreadRequest writer", t));
         foreach (var (name, bytes) in files)
         {
             Assert.Equal(bytes, File.ReadAllBytes(_server.LocalPath(name)));

@@ -199,6 +199,28 @@ public sealed class SimpleFileDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void Requests_starts_finishes_and_failures_are_logged()
+    {
+        using var log = new DownloadLogCapture();
+        // A fresh instance, so that it takes its logger from the capture.
+        SingletonManager.Instance.DestorySingletons();
+        Downloader.BindFileComplete((uid, result) => _completions.Add((uid, result)));
+        _server.AddFile("a.bin", 100);
+        string url = _server.Url("a.bin"), missing = _server.Url("none.bin");
+        string file = Path.GetFullPath(DataPath("dl/a.bin")).Replace('\\', '/');
+
+        Downloader.RequestFileDown(missing, "dl", "none.bin");
+        Downloader.RequestFileDown(url, "dl", "a.bin");
+        StepUntilIdle();
+
+        Assert.Equal(2, _completions.Count);
+        Assert.True(log.Has("INFO", $"RequestFileDown! URL={url}, PATH={file}, Uid=2"), string.Join("\n", log.Lines));
+        Assert.True(log.Has("INFO", $"Start! URL={url}, PATH={file}"));
+        Assert.True(log.Has("INFO", $"Finish! URL={url}, PATH={file}"));
+        Assert.True(log.Has("ERROR", HttpFileDown.ErrorResponseNotOk));
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_next_download_still_runs()
     {
         _server.AddFile("a.bin", 100);
@@ -265,7 +287,7 @@ public sealed class SimpleFileDownloaderTests : IDisposable
     [Fact]
     public void A_script_downloads_and_reads_files_through_the_binding()
     {
-        LuaBinder.RegisterAssembly(typeof(SimpleFileDownloader).Assembly);
+        LuaBindings.RegisterAll();
         Assert.True(LuaBinder.IsRegistered(typeof(SimpleFileDownloader)));
         var bytes = _server.AddFile("pic.png", 4000);
         using var lua = new LuaRuntime();

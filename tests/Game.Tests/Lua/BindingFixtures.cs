@@ -66,6 +66,8 @@ public static class BindFacade
     public static int[] Squares(int n) => Enumerable.Range(1, n).Select(i => i * i).ToArray();
 
     public static int Total(int[] values) => values.Sum();
+
+    public static string TypeName(Type? t) => t?.Name ?? "none";
 }
 
 /// <summary>An instance type with the usual member kinds.</summary>

@@ -32,6 +32,15 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void AClassTableStandsForItsType()
+    {
+        Assert.Equal("BindThing", Eval("return BindFacade.TypeName(BindThing)"));
+        Assert.Equal("none", Eval("return BindFacade.TypeName(nil)"));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.DoString("BindFacade.TypeName({})"));
+        Assert.Contains("bad argument #1 to 'BindFacade.TypeName' (class expected, got table)", e.LuaMessage);
+    }
+
+    [Fact]
     public void InstanceMethodsPropertiesFieldsAndIndexer()
     {
         var results = _lua.DoString("""

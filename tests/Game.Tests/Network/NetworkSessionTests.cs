@@ -338,7 +338,8 @@ public sealed class NetworkSessionTests : IDisposable
         c.Init(Routes);
         Journal(c, journal);
         c.Connect("127.0.0.1", port);
-        Assert.True(c.IsConnecting);
+        // A refused loopback connect may fail before the next line runs, so the attempt is judged by its events.
+        Assert.NotEqual(0u, c.ConnId);
         Assert.True(Frames(() => journal.Contains("event 2")));
         Assert.Equal(["error", "event 2"], journal);
         Assert.False(c.IsConnecting);

@@ -139,7 +139,7 @@ internal sealed class UpdateSceneRig : IDisposable
     }
 
     /// <summary>Loads "Launch" with the build parameters and the publisher stand-in answering with <paramref name="appConfig"/>.</summary>
-    public void Start(string appConfig = "remote")
+    public void Start(string appConfig = "remote", int answerDelayMs = 0)
     {
         BuiltinResources.Register(GameGenParamConfig.ResourceName, new OpenGameGenParamConfig
         {
@@ -148,11 +148,18 @@ internal sealed class UpdateSceneRig : IDisposable
             initLocalizeVariant = "cn",
             AppVerUrlAddress = Http.BaseUrl,
         });
-        Vantor.Settings = new QernoBackendSettings { AnswerDelayMs = 0, AppConfig = appConfig };
+        Vantor.Settings = new QernoBackendSettings { AnswerDelayMs = answerDelayMs, AppConfig = appConfig };
         Scenes.Load(LaunchScene.SceneName);
     }
 
-    public UpdateScene Screen => UpdateScene.Current ?? throw new InvalidOperationException("no loading screen");
+    /// <summary>The loading screen, once the entry object made it (the first frames of the road).</summary>
+    public UpdateScene WaitForScreen()
+    {
+        StepUntil(() => UpdateScene.Current is not null, "the loading screen");
+        return UpdateScene.Current!;
+    }
+
+    public bool InGame => GameMain.HasInstance && GameMain.Instance.GameCore is not null;
 
     /// <summary>Steps frames until the condition holds (bounded); the stand-ins answer on worker threads.</summary>
     public void StepUntil(Func<bool> done, string what, int maxFrames = 1500)

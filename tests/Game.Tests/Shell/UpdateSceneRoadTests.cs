@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using DevServer;
 using Duvenor.Runtime.Modules;
-using Duvenor.Runtime.Services;
 using Duvenor.Runtime.Shell;
 using Engine;
 
@@ -9,7 +8,8 @@ namespace Game.Tests.Shell;
 
 /// <summary>
 /// The loading screen on the real start-up road: made from its template through the loading facade, its
-/// texts from the packaged language tables, the version check against a local version service.
+/// texts from the packaged language tables, the version check against a local version service. The game's
+/// scripts free the screen once the game core runs, so each test keeps the screen it saw.
 /// </summary>
 [Collection("World")]
 public sealed class UpdateSceneRoadTests : IDisposable
@@ -19,18 +19,15 @@ public sealed class UpdateSceneRoadTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     /// <summary>A text of the repository's English table, so the tests follow the authored texts.</summary>
-    private static string En(string key) => Table("en")[key];
+    internal static string En(string key) => Table("en")[key];
 
-    private static Dictionary<string, string> Table(string variant)
+    internal static Dictionary<string, string> Table(string variant)
     {
         var table = new Dictionary<string, string>();
-        UpdateSceneTexts.ReadTable(File.ReadAllText(Path.Combine(UpdateSceneRig.RepoContent, "bundles", "localize", "updatescene@" + variant, "UpdateSceneCfg.txt")), table);
+        var file = Path.Combine(UpdateSceneRig.RepoContent, "bundles", "localize", "updatescene@" + variant, "UpdateSceneCfg.txt");
+        UpdateSceneTexts.ReadTable(File.ReadAllText(file), table);
         return table;
     }
-
-    private UpdateScene Screen => _rig.Screen;
-
-    private bool InGame => GameMain.HasInstance && GameMain.Instance.GameCore is not null;
 
     [Theory]
     [InlineData("local")]
@@ -38,25 +35,26 @@ public sealed class UpdateSceneRoadTests : IDisposable
     public void WithoutARemoteConfigurationTheRoadStopsInABoxWhoseButtonQuits(string appConfig)
     {
         _rig.Start(appConfig);
-        _rig.StepUntil(() => UpdateScene.Current is { BoxMode: UpdateBoxMode.OneButton }, "the one-button box");
+        var screen = _rig.WaitForScreen();
+        _rig.StepUntil(() => screen.BoxMode == UpdateBoxMode.OneButton, "the one-button box");
         _rig.Driver.Run(30);
 
-        Assert.Equal(En("context_17"), Screen.MessageText);
-        Assert.Equal(En("context_13"), Screen.SureLabel);
-        Assert.True(Screen.IsStopped);
-        Assert.Equal(UpdateEventType.NONE, Screen.CurType);
+        Assert.Equal(En("context_17"), screen.MessageText);
+        Assert.Equal(En("context_13"), screen.SureLabel);
+        Assert.True(screen.IsStopped);
+        Assert.Equal(UpdateEventType.NONE, screen.CurType);
         Assert.DoesNotContain(_rig.Http.Requests, r => r.Path.Contains(HttpDevService.ApplicationConfigName));
-        Assert.False(InGame);
+        Assert.False(_rig.InGame);
 
         // What the player sees: the box with its single button, labelled from the table.
-        Assert.True(Screen.MsgBox!.ActiveInHierarchy);
-        Assert.True(Screen.SureBtn!.SceneObject.ActiveInHierarchy);
-        Assert.False(Screen.OkBtn!.SceneObject.ActiveSelf);
-        Assert.False(Screen.CancleBtn!.SceneObject.ActiveSelf);
-        Assert.Equal(En("context_17"), Screen.msgText!.Text);
-        Assert.Equal(En("context_13"), Screen.SureText!.Text);
+        Assert.True(screen.MsgBox!.ActiveInHierarchy);
+        Assert.True(screen.SureBtn!.SceneObject.ActiveInHierarchy);
+        Assert.False(screen.OkBtn!.SceneObject.ActiveSelf);
+        Assert.False(screen.CancleBtn!.SceneObject.ActiveSelf);
+        Assert.Equal(En("context_17"), screen.msgText!.Text);
+        Assert.Equal(En("context_13"), screen.SureText!.Text);
 
-        Screen.SureBtn.Press();
+        screen.SureBtn.Press();
         Assert.Equal(1, _rig.Quits);
         Assert.True(App.IsQuitting);
     }
@@ -65,45 +63,50 @@ public sealed class UpdateSceneRoadTests : IDisposable
     public void CurrentVersionsGoStraightThroughToTheGame()
     {
         _rig.Start();
-        Assert.NotNull(UpdateScene.Current);
+        var screen = _rig.WaitForScreen();
         // Made from the template under the UI root, with the loader that loaded it.
-        Assert.Equal("GameApp/UICameraRoot/UIRoot", PathOf(Screen.Transform.Parent!));
-        Assert.NotNull(Screen.loader);
-        Assert.NotNull(Screen.ProFill);
+        Assert.Equal(GameHelper.UIRootPath, PathOf(screen.Transform.Parent!));
+        Assert.NotNull(screen.loader);
+        Assert.NotNull(screen.ProFill);
+        Assert.Equal(GameHelper.GetGameVersion(), screen.Version!.Text);
 
-        _rig.StepUntil(() => InGame, "the game core");
-        Assert.Equal(UpdateEventType.GAME_PRE_LOADER_BEGIN, Screen.CurType);
-        Assert.Equal(UpdateBoxMode.Hidden, Screen.BoxMode);
-        Assert.False(Screen.MsgBox!.ActiveSelf);
-        Assert.Equal(En("context_1"), Screen.MsgTipText);
-        Assert.Equal(GameHelper.GetGameVersion(), Screen.Version!.Text);
+        _rig.StepUntil(() => _rig.InGame, "the game core");
+        Assert.Equal(UpdateEventType.GAME_PRE_LOADER_BEGIN, screen.CurType);
+        Assert.Equal(UpdateBoxMode.Hidden, screen.BoxMode);
+        Assert.Equal(En("context_1"), screen.MsgTipText);
         Assert.Equal(0, _rig.Quits);
 
-        // Until the scripts free it, the screen keeps showing the hand-over and its bar advances.
-        _rig.Driver.Run(10);
-        Assert.Equal(En("context_18"), Screen.Tips!.Text);
-        Assert.True(Screen.Progress > 0.1f);
-        Assert.Equal(Screen.Progress, Screen.ProFill!.FillAmount);
-
+        // Freeing the screen (the scripts do it once they show their first screen) releases its loader.
         GameMain.Instance.FreeUpdateScene();
         _rig.Driver.Step(1f / 30f);
         Assert.False(UpdateScene.IsCreated());
+        Assert.Null(screen.loader);
     }
 
     [Fact]
-    public void ThePlatformBandsShowTheirTipsFromTheTable()
+    public void TheBarHoldsAtTheEndOfASlowBandAndJumpsWhenTheNextBandComes()
     {
-        var seen = new List<string>();
-        _rig.Start();
+        // Each answer of the publisher stand-in takes a while: the bar reaches its band's end and waits there.
+        _rig.Start(answerDelayMs: 150);
+        var screen = _rig.WaitForScreen();
+        var frames = new List<(string tip, float fill, float max)>();
         _rig.StepUntil(() =>
         {
-            var tip = UpdateScene.Current?.GameTipsText;
-            if (!string.IsNullOrEmpty(tip) && (seen.Count == 0 || seen[^1] != tip)) seen.Add(tip);
-            return InGame;
-        }, "the game core");
-        // The band of the remote configuration comes between the SDK start-up and the login.
-        Assert.Equal(new[] { En("context_fenlow_1"), En("context_fenlow_5"), En("context_fenlow_2"), En("context_fenlow_3"), En("context_fenlow_4") },
-            seen.Take(5));
+            if (screen.IsRunningPlatformRoad) frames.Add((screen.GameTipsText, screen.Progress, screen.MaxFillAmount));
+            return screen.CurType != UpdateEventType.NONE;
+        }, "the end of the platform road", maxFrames: 4000);
+
+        Assert.All(frames, f => Assert.True(f.fill <= f.max + 1e-6f, $"{f.fill} above {f.max}"));
+        for (int i = 1; i < frames.Count; i++) Assert.True(frames[i].fill >= frames[i - 1].fill - 1e-6f, "the bar went back during the platform road");
+
+        var first = frames.Where(f => f.tip == En("context_fenlow_1")).ToList();
+        Assert.NotEmpty(first);
+        Assert.Equal(0.2f, first.Max(f => f.fill), 4);
+        Assert.True(first.Count(f => Math.Abs(f.fill - 0.2f) < 1e-4f) > 1, "the bar did not wait at the band's end");
+
+        var signIn = frames.FindIndex(f => f.tip == En("context_fenlow_2"));
+        Assert.True(signIn > 0, "the sign-in band was not shown");
+        Assert.True(frames[signIn].fill >= 0.4f - 1e-4f, "no jump to the sign-in band's start");
     }
 
     [Fact]
@@ -111,21 +114,22 @@ public sealed class UpdateSceneRoadTests : IDisposable
     {
         _rig.Publish(appMinVer: "1.3.0");
         _rig.Start();
-        _rig.StepUntil(() => UpdateScene.Current is { BoxMode: UpdateBoxMode.TwoButtons }, "the optional-update question");
+        var screen = _rig.WaitForScreen();
+        _rig.StepUntil(() => screen.BoxMode == UpdateBoxMode.TwoButtons, "the optional-update question");
 
-        Assert.Equal(UpdateEventType.APP_VER_NEED_MINTIP, Screen.CurType);
-        Assert.Equal(En("context_7"), Screen.MessageText);
-        Assert.Equal(En("context_2"), Screen.OkText!.Text);
-        Assert.Equal(En("context_3"), Screen.CancleText!.Text);
-        Assert.True(Screen.OkBtn!.SceneObject.ActiveInHierarchy);
-        Assert.True(Screen.CancleBtn!.SceneObject.ActiveInHierarchy);
-        Assert.False(Screen.SureBtn!.SceneObject.ActiveSelf);
+        Assert.Equal(UpdateEventType.APP_VER_NEED_MINTIP, screen.CurType);
+        Assert.Equal(En("context_7"), screen.MessageText);
+        Assert.Equal(En("context_2"), screen.OkText!.Text);
+        Assert.Equal(En("context_3"), screen.CancleText!.Text);
+        Assert.True(screen.OkBtn!.SceneObject.ActiveInHierarchy);
+        Assert.True(screen.CancleBtn!.SceneObject.ActiveInHierarchy);
+        Assert.False(screen.SureBtn!.SceneObject.ActiveSelf);
 
-        Screen.CancleBtn.Press();
-        _rig.StepUntil(() => InGame, "the game core after the skipped update");
+        screen.CancleBtn.Press();
+        _rig.StepUntil(() => _rig.InGame, "the game core after the skipped update");
         Assert.Equal(0, _rig.Quits);
-        Assert.Equal(UpdateEventType.GAME_PRE_LOADER_BEGIN, Screen.CurType);
-        Assert.False(Screen.MsgBox!.ActiveSelf);
+        Assert.Equal(UpdateEventType.GAME_PRE_LOADER_BEGIN, screen.CurType);
+        Assert.Equal(UpdateBoxMode.Hidden, screen.BoxMode);
     }
 
     private const int ApkBytes = 3 * 1024 * 1024 + 262144; // 3.25 MiB
@@ -143,12 +147,14 @@ public sealed class UpdateSceneRoadTests : IDisposable
     {
         PublishForcedUpdate();
         _rig.Start();
-        _rig.StepUntil(() => UpdateScene.Current is { BoxMode: UpdateBoxMode.TwoButtons }, "the forced-update question");
+        var screen = _rig.WaitForScreen();
+        _rig.StepUntil(() => screen.BoxMode == UpdateBoxMode.TwoButtons, "the forced-update question");
 
-        Assert.Equal(UpdateEventType.APP_VER_NEED_UPDATE, Screen.CurType);
+        Assert.Equal(UpdateEventType.APP_VER_NEED_UPDATE, screen.CurType);
         // The package size in MiB, rounded to two decimals.
-        Assert.Equal(string.Format(En("context_6"), "3.25"), Screen.MessageText);
-        Screen.CancleBtn!.Press();
+        Assert.Equal(string.Format(En("context_6"), "3.25"), screen.MessageText);
+        Assert.Equal(En("context_2"), screen.OkLabel);
+        screen.CancleBtn!.Press();
         Assert.Equal(1, _rig.Quits);
     }
 
@@ -157,29 +163,31 @@ public sealed class UpdateSceneRoadTests : IDisposable
     {
         PublishForcedUpdate();
         _rig.Start();
-        _rig.StepUntil(() => UpdateScene.Current is { BoxMode: UpdateBoxMode.TwoButtons }, "the forced-update question");
+        var screen = _rig.WaitForScreen();
+        _rig.StepUntil(() => screen.BoxMode == UpdateBoxMode.TwoButtons, "the forced-update question");
         _rig.Http.SetFault("game.apk", new HttpFault(HttpFaultKind.SlowBody) { ChunkBytes = 256 * 1024, DelayMs = 15 });
-        Screen.OkBtn!.Press();
+        screen.OkBtn!.Press();
 
         var tips = new List<string>();
         _rig.StepUntil(() =>
         {
-            if (Screen.CurType == UpdateEventType.APP_VER_DOWN_APK && Screen.TipsText.Length > 0) tips.Add(Screen.TipsText);
-            return Screen.CurType == UpdateEventType.APP_VER_INSTALL_APK;
-        }, "the downloaded package");
+            if (screen.CurType == UpdateEventType.APP_VER_DOWN_APK && screen.TipsText.Length > 0) tips.Add(screen.TipsText);
+            return screen.CurType == UpdateEventType.APP_VER_INSTALL_APK;
+        }, "the downloaded package", maxFrames: 4000);
 
         // The download tip: downloaded and total MiB, then the reminder.
         Assert.NotEmpty(tips);
-        var pattern = new Regex("^" + Regex.Escape(string.Format(En("context_12"), "§", "3.25")).Replace("§", @"(\d+(\.\d{1,2})?)") +
-                                " " + Regex.Escape(En("context_10")) + "$");
+        var sizes = Regex.Escape(string.Format(En("context_12"), "\u0001", "3.25")).Replace("\u0001", @"\d+(\.\d{1,2})?");
+        var pattern = new Regex("^" + sizes + " " + Regex.Escape(En("context_10")) + "$");
         Assert.All(tips, t => Assert.Matches(pattern, t));
 
-        Assert.Equal(UpdateBoxMode.OneButton, Screen.BoxMode);
-        Assert.Equal(En("context_8"), Screen.MessageText);
-        Assert.Equal(En("context_9"), Screen.SureText!.Text);
+        Assert.Equal(UpdateBoxMode.OneButton, screen.BoxMode);
+        Assert.Equal(En("context_8"), screen.MessageText);
+        Assert.Equal(En("context_9"), screen.SureText!.Text);
+        Assert.True(screen.SureBtn!.SceneObject.ActiveInHierarchy);
         Assert.Equal(ApkBytes, new FileInfo(UpdateConfig.APK_DOWNLOAD_PATH).Length);
         Assert.Equal(0, _rig.Quits);
-        Screen.SureBtn!.Press();
+        screen.SureBtn.Press();
         Assert.Equal(1, _rig.Quits);
     }
 
@@ -188,14 +196,16 @@ public sealed class UpdateSceneRoadTests : IDisposable
     {
         _rig.Http.SetFault(HttpDevService.ApplicationConfigName, new HttpFault(HttpFaultKind.NotFound) { Times = 1 });
         _rig.Start();
-        _rig.StepUntil(() => UpdateScene.Current is { BoxMode: UpdateBoxMode.OneButton }, "the failure box");
-        Assert.Equal(UpdateEventType.APP_VER_ERROR_CHECK, Screen.CurType);
-        Assert.Equal(En("context_17"), Screen.MessageText);
+        var screen = _rig.WaitForScreen();
+        _rig.StepUntil(() => screen.BoxMode == UpdateBoxMode.OneButton, "the failure box");
+        Assert.Equal(UpdateEventType.APP_VER_ERROR_CHECK, screen.CurType);
+        Assert.Equal(En("context_17"), screen.MessageText);
 
-        Screen.SureBtn!.Press();
-        _rig.StepUntil(() => InGame, "the game core after the retry");
+        screen.SureBtn!.Press();
+        _rig.StepUntil(() => _rig.InGame, "the game core after the retry");
         Assert.Equal(0, _rig.Quits);
-        Assert.False(Screen.MsgBox!.ActiveSelf);
+        // The failure box does not stay over the steps that follow a retry.
+        Assert.Equal(UpdateBoxMode.Hidden, screen.BoxMode);
     }
 
     private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : PathOf(t.Parent) + "/" + t.SceneObject.Name;

@@ -102,6 +102,13 @@ public sealed class AssetBundleInfo : AbstractResourceInfo, IClear
 
     private bool CanLoad => IsReady && Bundle is not null && !Bundle.IsUnloaded;
 
+    /// <summary>The cached asset of that name and type, without loading anything; false when it is not cached.</summary>
+    public bool TryGetCachedAsset(string assetName, Type? resType, out EngineObject? asset)
+    {
+        asset = null;
+        return CanLoad && !string.IsNullOrEmpty(assetName) && TryCached(assetName, resType, out asset);
+    }
+
     private bool TryCached(string assetName, Type? resType, out EngineObject? asset)
     {
         asset = null;

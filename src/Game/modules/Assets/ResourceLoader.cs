@@ -165,7 +165,13 @@ public sealed class AssetLoader : IAssetLoader
             AssetCallbacks.Invoke(callback, null);
             return;
         }
-        LoadBundle(row!.assetbundle, info =>
+        // A held bundle with the asset cached answers at once, without a round through the bundle step.
+        if (TryHeld(row!.assetbundle, out var held) && held is AssetBundleInfo heldInfo && heldInfo.TryGetCachedAsset(name, resType, out var cached))
+        {
+            AssetCallbacks.Invoke(callback, cached);
+            return;
+        }
+        LoadBundle(row.assetbundle, info =>
         {
             if (info is null)
             {

@@ -161,7 +161,9 @@ public sealed class HttpFileDown : IDisposable
             _getResponseSync(task.Result, this);
             return;
         }
-        SetWorkerError(task.Exception?.GetBaseException() ?? new OperationCanceledException());
+        // Finished by the owner before the response came: no response for this download.
+        if (Volatile.Read(ref _finished) == 1) SetErrorIfEmpty(ErrorResponseNull);
+        else SetWorkerError(task.Exception?.GetBaseException() ?? new OperationCanceledException());
         Finish();
     }
 

@@ -214,6 +214,7 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     /// <summary>The check of the packs that may come while playing; downloads without asking.</summary>
     public void RunPlayDownAssetsFileUpdate(Action<UpdateEventType>? callback)
     {
+        _assetUpdateUrl = _appVerService.GetResUpdateUrl();
         _assetsStateChangeCallback = callback;
         _state = UpdateEventType.NONE;
         _beginRun();

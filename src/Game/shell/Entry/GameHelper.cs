@@ -118,7 +118,10 @@ public static class GameHelper
         if (_uiRoot is null || _uiRoot == null) _uiRoot = SceneObject.Find(UIRootPath);
         var layer = SceneObject.CreateRect(name, _uiRoot?.Transform);
         layer.Layer = Layers.UI;
-        // The layer's own canvas (override sorting, sorting layer "UI", order sortLayerValue) comes with the UI canvas.
+        var canvas = layer.AddComponent<UICanvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingLayerName = "UI";
+        canvas.SortingOrder = sortLayerValue;
         var rt = layer.RectTransform!;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;

@@ -80,6 +80,7 @@ public class GameMain : MonoSingleton<GameMain>
     {
         Banner.Write("GameMain HotUpdate Begin");
         if (!UpdateScene.IsCreated()) CreateUpdateScene();
+        if (AppConfPanel.instance is null || !AppConfPanel.instance) CreateAppConfPanel();
         Banner.Write("GameMain HotUpdate StartGame");
         if (updateScene is not null && updateScene) updateScene.StartGame(bRunUpdate);
     }
@@ -108,6 +109,29 @@ public class GameMain : MonoSingleton<GameMain>
         }, ResourceLoadMethod.Sync, ResourceLoadType.NormalLoad);
         if (!handedOver) ResourceLoader.Destroy(loader);
     }
+
+    private void CreateAppConfPanel()
+    {
+        Banner.Write("GameMain CreateAppConfPanel Begin");
+        var loader = ResourceLoader.Create();
+        loader.LoadAsset(AppConfPanelAssetName, asset =>
+        {
+            Banner.Write("AppConfPanel Call Begin");
+            if (asset is not SceneObject template) return;
+            var go = EngineObject.Instantiate(template, UIRoot.Instance.GetYoskUI());
+            var panel = go.GetComponent<AppConfPanel>();
+            appConfPanel = panel;
+            Banner.Write("AppConfPanel Call appConfPanel is null ? " + (panel is null ? "True" : "False"));
+            go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            go.Transform.LocalScale = System.Numerics.Vector3.One;
+        }, ResourceLoadMethod.Sync, ResourceLoadType.NormalLoad);
+        // The board keeps no loader.
+        ResourceLoader.Destroy(loader);
+    }
+
+    /// <summary>The launch board's template.</summary>
+    public const string AppConfPanelAssetName = "AppConfPanel";
 
     /// <summary>The loading screen's template.</summary>
     public const string UpdateSceneAssetName = "UpdateScene";
@@ -157,9 +181,25 @@ public class GameMain : MonoSingleton<GameMain>
         FixYoskUI();
     }
 
-    public void FixYoskUI() { }
+    public void FixYoskUI()
+    {
+        if (UIRoot.HasInstance) UIRoot.Instance.FixYoskUI();
+    }
 
     public void ClearCache() => GameHelper.ClearCache();
+
+    /// <summary>In-game version check; its answer reaches the scripts as event 20 (app update, server update).</summary>
+    public void RunCheckVersionWhenPlay()
+    {
+        if (!bRunUpdate) return;
+        var param = GameHelper.GameGenParam;
+        var app = IoCRepository.Instance.Get<IApplicationService>();
+        if (param is null || app is null) return;
+        bool debug = UserDataManager.HasKey("ResUpdateModel") && UserDataManager.GetInt("ResUpdateModel") == 1;
+        app.CheckVersionWhenPlay(param.AppVerUrlAddress, param.CSVersion, GameHelper.GetGameAssetVersion(),
+            (appUpdate, serverUpdate) => LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_CheckVersionRet, appUpdate, serverUpdate),
+            debug);
+    }
 
     /// <summary>Ends the game core, then the base core; the entry object itself stays.</summary>
     public new void Destroy()

@@ -22,6 +22,7 @@ public static class LaunchScene
         cameraRoot.Transform.SetParent(root.Transform, false);
         var uiRoot = SceneObject.CreateRect("UIRoot", cameraRoot.Transform);
         uiRoot.Layer = Layers.UI;
+        uiRoot.AddComponent<OpenUIRoot>();
         root.AddComponent<OpenGameMain>();
         root.SetActive(true);
     }

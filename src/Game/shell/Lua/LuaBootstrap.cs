@@ -32,9 +32,12 @@ function B.fixed(cf, n, r)
   return make(cf, E, err)
 end
 
-local function check(r, ...)
-  if r == E then err((...), 2) end
-  return r, ...
+local select = select
+
+-- Keeps the number of results: a function that answers nothing answers nothing.
+local function check(...)
+  if (...) == E then err((select(2, ...)), 2) end
+  return ...
 end
 
 function B.vararg(cf)

@@ -99,7 +99,6 @@ public partial class UpdateScene : Component
 
     protected override void OnDestroy()
     {
-        EngineLog.Info("DBGSTACK " + Environment.StackTrace);
         if (ReferenceEquals(m_instance, this)) m_instance = null;
         UnbindWidgets();
         if (loader is not null)
