@@ -32,7 +32,8 @@ public sealed class RoadTests : IDisposable
         var services = game.Services!;
         Assert.Equal(services.BaseUrl, game.BuildParameters!.AppVerUrlAddress);
 
-        var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null, settleFrames: 10);
+        var answered = LogMark.Containing("[netsample] answer to message");
+        var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(answered), settleFrames: 10);
 
         var lines = _road.Lines;
         Road.AssertInOrder(lines, Road.Entry, stage: "entry object");
@@ -40,6 +41,10 @@ public sealed class RoadTests : IDisposable
         at = Road.AssertInOrder(lines, Road.UpdateRoad, at, stage: "update road");
         at = Road.AssertInOrder(lines, Road.HandOver, at, stage: "hand-over");
         Road.AssertInOrder(lines, Road.Scripts, at, stage: "scripts");
+        Road.AssertInOrder(lines, Road.Network(services.Host, services.GamePort, services.BattlePort), at, stage: "network");
+        Road.AssertInOrder(lines, new[] { Road.BattleConnected }, at, stage: "network");
+        Assert.True(snapshot.GameHandshakes >= 1 && snapshot.BattleHandshakes >= 1, $"handshakes: game {snapshot.GameHandshakes}, battle {snapshot.BattleHandshakes}");
+        Assert.True(snapshot.GameRequests >= 1, "the game server answered no request");
         Assert.DoesNotContain(lines, l => l.Contains("publisher app configuration from", StringComparison.Ordinal));
 
         // The publisher's and the application's configurations came from the local HTTP service.
@@ -48,8 +53,8 @@ public sealed class RoadTests : IDisposable
 
         Assert.True(snapshot.BaseCoreStarted && snapshot.GameCoreStarted);
         Assert.Equal(RoadHarness.PublishedResVersion, snapshot.ResVersion);
-        Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, "DatabaseModule");
-        Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "SpriteManager");
+        Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, Road.BaseCoreModules);
+        Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "NetworkModule", "SpriteManager", "ScriptLuaModule");
         // The scripts took over: "main" ran (an error in it is in the log), ticks every frame and freed the
         // loading screen for its own first screen.
         Assert.True(snapshot.ScriptsLoaded, "the scripts' main module is not loaded");

@@ -24,6 +24,11 @@ public sealed class RoadSnapshot
     /// <summary>The scripts' "main" module was required and its global <c>main</c> is defined.</summary>
     public bool ScriptsLoaded { get; init; }
 
+    /// <summary>What the local game and battle servers saw (0 without local services).</summary>
+    public long GameHandshakes { get; init; }
+    public long BattleHandshakes { get; init; }
+    public long GameRequests { get; init; }
+
     /// <summary>The resource version the device holds (stored by the hot update, else the packaged one).</summary>
     public string ResVersion { get; init; } = string.Empty;
 
@@ -74,10 +79,10 @@ public sealed class RoadHarness : IDisposable
         _log = new EngineLogCapture();
     }
 
-    public string Dir { get; }
     /// <summary>The resource version the local service publishes (the packaged one is <see cref="GameRun.PackagedResVersion"/>).</summary>
     public const string PublishedResVersion = "1.0.1";
 
+    public string Dir { get; }
     public string PackagedDir => Path.Combine(Dir, "update", UpdateBuilder.PackagedFolder);
     public string PublishDir => Path.Combine(Dir, "update", UpdateBuilder.PublishFolder);
     public string DataDir => Path.Combine(Dir, "data");
@@ -135,7 +140,7 @@ public sealed class RoadHarness : IDisposable
             if (extra < 0 && until()) extra = settleFrames;
             if (extra < 0) return false;
             return extra-- == 0;
-        }, () => Snapshot = TakeSnapshot());
+        }, () => Snapshot = TakeSnapshot(game.Services));
         return Snapshot!;
     }
 
@@ -145,8 +150,10 @@ public sealed class RoadHarness : IDisposable
         return false;
     }
 
-    private static RoadSnapshot TakeSnapshot()
+    private static RoadSnapshot TakeSnapshot(LocalServices? services)
     {
+        var gameServer = services?.Services.GameServer;
+        var battleServer = services?.Services.BattleServer;
         var main = GameMain.HasInstance ? GameMain.Instance : null;
         var screen = UpdateScene.Current;
         return new RoadSnapshot
@@ -165,6 +172,9 @@ public sealed class RoadHarness : IDisposable
             GameCoreStarted = main?.GameCore?.Started ?? false,
             HasGameCore = main?.GameCore is not null,
             ResVersion = GameHelper.GetGameAssetVersion(),
+            GameHandshakes = gameServer?.HandshakesAccepted ?? 0,
+            BattleHandshakes = battleServer?.HandshakesAccepted ?? 0,
+            GameRequests = gameServer?.RequestsHandled ?? 0,
             ScriptsLoaded = Lua("return package.loaded['main'] ~= nil and type(main) == 'function'", false),
             ScriptFrames = Lua("return Sample and Sample.frames or -1", -1L),
         };

@@ -96,6 +96,19 @@ public static class Road
         LogMark.Containing("[main] UpdateFunc: "),
     };
 
+    /// <summary>
+    /// The sample's network road: the scripts read the local servers' addresses, connect to both and get the
+    /// game server's answer to their ping.
+    /// </summary>
+    public static LogMark[] Network(string host, int gamePort, int battlePort) => new[]
+    {
+        LogMark.Containing($"[netsample] connecting: game {host}:{gamePort}, battle {host}:{battlePort}"),
+        LogMark.Containing("[netsample] connected to the game server"),
+        LogMark.Containing("[netsample] answer to message 1 on echo"),
+    };
+
+    public static readonly LogMark BattleConnected = LogMark.Containing("[netsample] connected to the battle server");
+
     /// <summary>Module order of the base core; a run's modules must appear in this order.</summary>
     public static readonly string[] BaseCoreModules = { "DatabaseModule", "ApplicationModule", "ResPackModule", "AssetsFileModule", "AssetBundleModule" };
 
@@ -132,7 +145,7 @@ public static class Road
     }
 
     /// <summary>The modules must be known ones, in the documented order, and include <paramref name="required"/>.</summary>
-    public static void AssertModuleOrder(IReadOnlyList<string> actual, IReadOnlyList<string> order, params string[] required)
+    public static void AssertModuleOrder(IReadOnlyList<string> actual, IReadOnlyList<string> order, params IReadOnlyList<string> required)
     {
         int last = -1;
         foreach (var name in actual)

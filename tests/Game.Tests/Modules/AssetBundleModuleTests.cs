@@ -341,13 +341,33 @@ public sealed class AssetBundleModuleTests : IDisposable
     }
 
     [Fact]
-    public void Bundle_logging_names_the_failed_bundle_when_switched_on()
+    public void Bundle_logging_names_the_failed_bundle_and_asset_when_switched_on()
     {
         Content();
         var m = _w.Start();
-        AssetBundleConfig.AssetbundleLogger = true;
-        m.LoadAssetBundle("gone.bundle", null, ResourceLoadMethod.Sync);
-        Assert.Contains(_w.Log.Lines, l => l.Channel == LogChannel.Warning && l.Text == "AssetBundle load fail, name:gone.bundle");
+        var loader = ResourceLoader.Create();
+        try
+        {
+            loader.LoadAsset("Nowhere", null, ResourceLoadMethod.Sync);
+            _w.LoadSync("fonts.bundle")!.LoadAssetSync("Missing");
+            Assert.DoesNotContain(_w.Log.Lines, l => l.Channel == LogChannel.Warning);
+
+            AssetBundleConfig.AssetbundleLogger = true;
+            m.LoadAssetBundle("gone.bundle", null, ResourceLoadMethod.Sync);
+            loader.LoadAsset("Nowhere", null, ResourceLoadMethod.Sync);
+            _w.Loaded("fonts.bundle")!.LoadAssetSync("Missing");
+            var warnings = _w.Log.Lines.Where(l => l.Channel == LogChannel.Warning).Select(l => l.Text);
+            Assert.Equal(new[]
+            {
+                "AssetBundle load fail, name:gone.bundle",
+                "Asset not in the resource map, name:Nowhere",
+                "Asset load fail, name:Missing, assetbundle:fonts.bundle",
+            }, warnings);
+        }
+        finally
+        {
+            ResourceLoader.Destroy(loader);
+        }
     }
 
     [Fact]

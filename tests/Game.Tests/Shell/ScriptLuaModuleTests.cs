@@ -167,6 +167,26 @@ public sealed class ScriptLuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void TheFrameCalls_AllocateNothingOnTheManagedHeap()
+    {
+        _rig.Script("main", """
+            total = 0
+            function main() end
+            function UpdateFunc(dt) total = total + dt end
+            function LateUpdateFunc() end
+            """);
+        var module = _rig.Start();
+        for (int i = 0; i < 20; i++) { module.Update(0.02f); module.LateUpdate(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { module.Update(0.02f); module.LateUpdate(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(20.4, _rig.Eval<double>("return total"), 3);
+    }
+
+    [Fact]
     public void WithoutPerFrameGlobals_TheRuntimeIsStillTicked()
     {
         _rig.Script("main", "function main() end");

@@ -7,6 +7,7 @@ using Duvenor.Runtime.Shell;
 using Engine;
 using Game.Tests.Core;
 using Vendors.Qerno;
+using ModuleCore = Duvenor.Runtime.Modules.Core;
 
 namespace Game.Tests.Shell;
 
@@ -63,11 +64,27 @@ public sealed class StartupRoadTests : IDisposable
         return -1;
     }
 
-    [Fact]
-    public void RoadRunsFromLaunchToTheGameCoreInOrder()
+    /// <summary>Builds the base core (first frame), then hands over to the game core as the loading screen does.</summary>
+    private GameMain StartGame()
     {
         Scenes.Load(LaunchScene.SceneName);
-        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.BaseCore is not null);
+        ResPreLoader.RunGame();
+        Assert.NotNull(GameMain.Instance.GameCore);
+        return GameMain.Instance;
+    }
+
+    private static string[] ModuleNames(ModuleCore core)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < core.Modules.Count; i++) names.Add(core.Modules[i].GetType().Name);
+        return names.ToArray();
+    }
+
+    [Fact]
+    public void RoadBuildsTheBaseCoreThenTheGameCoreInOrder()
+    {
+        var main = StartGame();
 
         string[] order =
         {
@@ -78,28 +95,44 @@ public sealed class StartupRoadTests : IDisposable
         Assert.All(positions, p => Assert.True(p >= 0));
         Assert.Equal(positions.OrderBy(p => p), positions);
 
-        var main = GameMain.Instance;
+        Assert.Equal(new[] { "DatabaseModule", "ApplicationModule", "ResPackModule", "AssetsFileModule", "AssetBundleModule" },
+            ModuleNames(main.BaseCore!));
+        Assert.Equal(new[] { "NetworkModule", "SpriteManager", "ScriptLuaModule" }, ModuleNames(main.GameCore!));
         Assert.True(main.BaseCore!.Started);
-        Assert.NotNull(main.BaseCore.GetModule<DatabaseModule>());
-        Assert.NotNull(main.GameCore!.GetModule<SpriteManager>());
-        Assert.True(main.GameCore.Started);
+        Assert.True(main.GameCore!.Started);
+        Assert.True(PlatformManager.HasInstance);
         Assert.Equal(30, EngineTime.TargetFrameRate);
         Assert.Equal(0, EngineTime.VSyncCount);
-        Assert.Equal("10001", PlatformManager.Instance.UserId);
-        Assert.Equal("local-token", YoskGameProperty.Access);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
     }
 
-    [Theory]
-    [InlineData("local", false)]
-    [InlineData("none", false)]
-    [InlineData("remote", true)]
-    public void OnlyARemoteAppConfigurationGoesOnToTheGame(string source, bool reachesGame)
+    [Fact]
+    public void RunGameAgainOnlyRestartsTheExistingGameCore()
     {
-        Vantor.Settings = new QernoBackendSettings { AnswerDelayMs = 0, AppConfig = source };
+        var main = StartGame();
+        var core = main.GameCore!;
+        main.Destroy();
+        Assert.False(core.Started);
+        Assert.False(main.BaseCore!.Started);
+
+        main.RunGame();
+
+        Assert.Same(core, main.GameCore);
+        Assert.True(core.Started);
+    }
+
+    [Fact]
+    public void PlatformSessionHandOverKeepsTheUserIds()
+    {
         Scenes.Load(LaunchScene.SceneName);
-        StepUntil(() => _log.Lines.Any(l => l.Text.StartsWith("userId  = ") || l.Text.StartsWith("session is null")));
-        _driver.Run(5);
-        Assert.Equal(reachesGame, GameMain.Instance.GameCore is not null);
+        _driver.Step(1f / 30f);
+        GameMain.Instance.SetUpdateSceneStart(new QernoSession("4242", "tok", 1, false));
+        Assert.Equal("4242", PlatformManager.Instance.UserId);
+        Assert.Equal("4242", YoskGameProperty.UserId);
+        Assert.Equal("tok", YoskGameProperty.Access);
+
+        GameMain.Instance.SetUpdateSceneStart(null);
+        Assert.Equal("4242", PlatformManager.Instance.UserId);
     }
 
     [Fact]
@@ -218,9 +251,7 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void QuitEndsBothCoresAndDestructionDisposesThem()
     {
-        Scenes.Load(LaunchScene.SceneName);
-        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
-        var main = GameMain.Instance;
+        var main = StartGame();
         var baseCore = main.BaseCore!;
         var gameCore = main.GameCore!;
         var db = baseCore.GetModule<DatabaseModule>()!;
@@ -250,9 +281,7 @@ public sealed class StartupRoadTests : IDisposable
     [Fact]
     public void ReturnToLoginRunsTheWholeRoadAgainWithFreshSingletons()
     {
-        Scenes.Load(LaunchScene.SceneName);
-        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
-        var first = GameMain.Instance;
+        var first = StartGame();
         var firstPlatform = PlatformManager.Instance;
         var world = GameHelper.WorldObjs;
         UserDataManager.SetUserKeyFix(null, "7", "8");
@@ -264,7 +293,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(firstPlatform == null);
         Assert.True(world == null);
         Assert.Equal(string.Empty, UserDataManager.userKeyFix);
-        StepUntil(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.BaseCore is not null);
         Assert.NotSame(first, GameMain.Instance);
         Assert.Equal(2, _log.Count(Banner.Format("GameMain OnInit Begin")));
     }

@@ -48,6 +48,7 @@ public static class AssetKinds
         Register(new TextureKind());
         Register(new TemplateKind());
         Register(new ManifestKind());
+        Register(new AudioClipKind());
     }
 
     /// <summary>Adds or replaces the handler of a kind.</summary>

@@ -174,7 +174,11 @@ public sealed class AssetBundleInfo : AbstractResourceInfo, IClear
             LastUseTime = EngineTime.Time;
             if (AssetBundleConfig.LoadedAssetCache) _loadedAssetMap.TryAdd(asset!.Name, asset);
         }
-        else asset = null;
+        else
+        {
+            asset = null;
+            AssetBundleLogger.LogWar("Asset load fail, name:{0}, assetbundle:{1}", name, AssetBundleName);
+        }
         if (_loadingActionDict.Remove(name, out var callbacks)) AssetCallbacks.Invoke(callbacks, asset);
     }
 

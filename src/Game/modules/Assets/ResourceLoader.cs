@@ -155,7 +155,9 @@ public sealed class AssetLoader : IAssetLoader
     private bool TryRow(string name, out AssetDataInfo? row)
     {
         row = null;
-        return !string.IsNullOrEmpty(name) && _assetHelper is not null && _assetHelper.CheckAssetRes(name, out row) && row is not null;
+        if (!string.IsNullOrEmpty(name) && _assetHelper is not null && _assetHelper.CheckAssetRes(name, out row) && row is not null) return true;
+        AssetBundleLogger.LogWar("Asset not in the resource map, name:{0}", name);
+        return false;
     }
 
     public void LoadAsset(string name, Action<EngineObject?>? callback, ResourceLoadMethod method, ResourceLoadType loadType, Type? resType)
@@ -171,7 +173,14 @@ public sealed class AssetLoader : IAssetLoader
             AssetCallbacks.Invoke(callback, cached);
             return;
         }
-        LoadBundle(row.assetbundle, info =>
+        LoadAssetThroughBundle(row.assetbundle, name, callback, method, loadType, resType);
+    }
+
+    // Apart from LoadAsset so that the cached answer above does not pay for the closure.
+    private void LoadAssetThroughBundle(string bundleName, string name, Action<EngineObject?>? callback, ResourceLoadMethod method,
+        ResourceLoadType loadType, Type? resType)
+    {
+        LoadBundle(bundleName, info =>
         {
             if (info is null)
             {

@@ -139,7 +139,8 @@ public partial class UpdateScene : Component
         Banner.Write("UpdateScene StartGame");
         Init(bUpdate);
         isUpdate = bUpdate;
-        SetLaunchBoardTexts();
+        // The publisher integration's launch boards would take their captions from the table here
+        // ("context_fenlow_10" to "context_fenlow_18"); this build's platform layer shows no launch boards.
         if (PlatformManager.HasInstance) PlatformManager.Instance.StartPlatformSdk();
         bRunYoskUpdate = true;
     }
@@ -156,12 +157,6 @@ public partial class UpdateScene : Component
         bar.Clear();
         ApplyAll();
     }
-
-    /// <summary>
-    /// The launch boards of the publisher integration take their captions from the screen's table. This
-    /// build's platform layer shows no launch boards, so there is nothing to caption.
-    /// </summary>
-    private void SetLaunchBoardTexts() { }
 
     /// <summary>The road without update: the packaged configuration, the packs and their variants.</summary>
     private void _preRunGame()
@@ -464,7 +459,7 @@ public partial class UpdateScene : Component
         if (bHandedOver) return;
         bHandedOver = true;
         ReloadLocalization();
-        StartGraphicQuality();
+        // The graphics-quality tiers would start here; this build has none yet.
         curType = UpdateEventType.GAME_PRE_LOADER_BEGIN;
         ResPreLoader.RunGame();
     }
@@ -474,8 +469,6 @@ public partial class UpdateScene : Component
         try { LocalizationTable.ReloadLocalizationTab(); }
         catch (Exception e) { log?.Error("UpdateScene: localization reload failed", e); }
     }
-
-    private static void StartGraphicQuality() { }
 
     // ---- language and texts ----
 

@@ -1,0 +1,51 @@
+using Duvenor.Runtime.Driving.Time;
+using Duvenor.Runtime.Shell;
+using Engine;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The sample scripts of the repository's content folder, packed and run by the script host.</summary>
+[Collection("World")]
+public sealed class ScriptLuaSampleTests : IDisposable
+{
+    private readonly ScriptLuaRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void TheSampleMain_ShowsItsPanel_CountsFrames_AndCleansUpOnEnd()
+    {
+        var module = _rig.Start(RepoContent());
+        for (int i = 0; i < 40; i++) _rig.Step(1f / 30f);
+
+        var title = SceneObject.Find("LuaSampleCanvas/Panel/Title")?.GetComponent<UIText>();
+        var counter = SceneObject.Find("LuaSampleCanvas/Panel/Counter")?.GetComponent<UIText>();
+        Assert.NotNull(title);
+        Assert.NotNull(counter);
+        // The title comes from the configuration table of "luatable.bundle".
+        Assert.Equal("Lua main is running", title!.Text);
+        Assert.Equal(30, title.FontSize);
+        Assert.Equal(40L, _rig.Eval<long>("return Sample.frames"));
+        Assert.Equal(40L, _rig.Eval<long>("return Sample.lateFrames"));
+        Assert.True(_rig.Eval<long>("return Sample.ticks") >= 1, "the one-second timer did not fire");
+        Assert.Matches(@"^UpdateFunc (39|40) frames, 1\.3 s, timer 1(, \d+ answer\(s\))?$", counter!.Text); // ten updates a second
+        Assert.Contains("[main] main() runs", _rig.LogText);
+        Assert.Contains("[main] UpdateFunc: 1 frames, 0 timer ticks", _rig.LogText);
+        Assert.DoesNotContain("[ScriptLua]", _rig.LogText); // main and the per-frame globals ran without a script error
+
+        module.End();
+        _rig.Step();
+        Assert.Null(SceneObject.Find("LuaSampleCanvas"));
+        Assert.Contains("[main] LUA_STOP: the scripts are stopping", _rig.LogText);
+        Assert.Contains("[main] Dispose() after 40 frames", _rig.LogText);
+        Assert.Contains("[main] APPLICATION_QUIT: last event of these scripts", _rig.LogText);
+        Assert.Null(TimerManager.Instance.GetTimer(1));
+    }
+}
