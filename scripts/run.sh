@@ -17,11 +17,15 @@ dotnet build tools/BundleBuilder/BundleBuilder.csproj -c Release -nologo -v q >/
 out="bin/${BUILD_SLOT:+$BUILD_SLOT/}Release/net10.0"
 builder="$repo/tools/BundleBuilder/$out/BundleBuilder.dll"
 
-# The shipped build holds resource version 1.0.0 (the game's packaged version); the service publishes the same
-# content as 1.0.1, so the loading screen runs the whole hot update once (nothing changed, nothing to download).
+# The shipped build holds resource version 1.0.0 (the game's packaged version, whose sample script differs by a
+# line); the service publishes content/ as 1.0.1, so a fresh persistent folder downloads the changed script
+# bundle once and a second run finds nothing to update.
 update="$repo/build/update"
-rm -rf "$update"
-dotnet "$builder" update content content "$update" --base-res-version 1.0.0 --res-version 1.0.1 >/dev/null
+base="$repo/build/base-content"
+rm -rf "$update" "$base"
+cp -r content "$base"
+printf '\n-- As shipped with the application (resources 1.0.0); the hot update brings 1.0.1.\n' >> "$base/bundles/lua/main.lua"
+dotnet "$builder" update "$base" content "$update" --base-res-version 1.0.0 --res-version 1.0.1 >/dev/null
 packaged="$update/packaged"
 serve=("--serve" "$update/publish")
 # Pointing elsewhere, or at other content, serves nothing of ours.

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Duvenor.Runtime.Shell;
@@ -22,6 +23,13 @@ public static class LaunchScene
         cameraRoot.Transform.SetParent(root.Transform, false);
         var uiRoot = SceneObject.CreateRect("UIRoot", cameraRoot.Transform);
         uiRoot.Layer = Layers.UI;
+        // The UI root covers the whole screen; every UI layer and screen lays out inside it.
+        var rt = uiRoot.RectTransform!;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        uiRoot.AddComponent<UICanvas>();
         uiRoot.AddComponent<OpenUIRoot>();
         root.AddComponent<OpenGameMain>();
         root.SetActive(true);

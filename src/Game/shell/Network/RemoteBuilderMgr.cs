@@ -79,7 +79,8 @@ public static class RemoteBuilderMgr
     public static void CloseConnect(string? name)
     {
         NetworkLog.Debug("CloseConnect : " + name);
-        Known(name, nameof(CloseConnect))?.CloseConnect();
+        // Closing what is already gone (e.g. after the network module ended) is not a fault.
+        SwitchRemoteBuilder(name)?.CloseConnect();
     }
 
     /// <summary>Disposes both remotes and forgets them (the network module's end).</summary>
