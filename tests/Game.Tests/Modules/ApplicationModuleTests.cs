@@ -91,8 +91,13 @@ public sealed class ApplicationModuleTests : IDisposable
     {
         _http.ApplicationConfig = Config();
         _http.SetContent("debug/applicationConfig.txt", Config());
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Assert.Equal(UpdateEventType.APP_VER_CHECK_FINISH, Check("1.0", debug));
         Assert.Equal(new[] { path }, _http.Requests.Select(r => r.Path));
+        // The time query keeps caches from answering an old configuration: whole UTC seconds of the request.
+        var query = _http.Requests[0].Query;
+        Assert.StartsWith("t=", query);
+        Assert.InRange(long.Parse(query[2..], System.Globalization.CultureInfo.InvariantCulture), before, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
     }
 
     [Fact]
@@ -151,6 +156,30 @@ public sealed class ApplicationModuleTests : IDisposable
         Assert.Equal(UpdateEventType.APP_VER_INSTALL_APK, _module.State);
         Assert.Contains(_http.Requests, r => r.Path == "pkg/game.apk" && r.Range == "bytes=20000-" && r.Status == 206);
         Assert.Equal(_package, File.ReadAllBytes(UpdateConfig.APK_DOWNLOAD_PATH));
+    }
+
+    [Fact]
+    public void A_package_that_does_not_have_the_announced_size_is_thrown_away()
+    {
+        _http.ApplicationConfig = Config(force: "2.0", appUrl: ApkUrl);
+        Assert.Equal(UpdateEventType.APP_VER_NEED_UPDATE, Check("1.0"));
+        // A new package is published between the size question and the download.
+        var newer = Encoding.ASCII.GetBytes(new string('q', 60_000));
+        _http.SetContent("pkg/game.apk", newer);
+        _module.RunAppUpdate();
+        Assert.True(StepUntil(() => _module.State != UpdateEventType.APP_VER_DOWN_APK));
+        Assert.Equal(UpdateEventType.APP_VER_ERROR_DOWN, _module.State);
+        Assert.False(File.Exists(UpdateConfig.APK_DOWNLOAD_PATH));
+        Assert.False(File.Exists(UpdateConfig.APK_DOWNLOAD_PATH + HttpFileDown.TEMP_SUFFIX));
+
+        // The next check asks the size again and takes the new package.
+        _module.ResetAppVerCheck();
+        Assert.Equal(UpdateEventType.APP_VER_NEED_UPDATE, Check("1.0"));
+        Assert.Equal(newer.Length, _module.GetUpdateAppSize());
+        _module.RunAppUpdate();
+        Assert.True(StepUntil(() => _module.State != UpdateEventType.APP_VER_DOWN_APK));
+        Assert.Equal(UpdateEventType.APP_VER_INSTALL_APK, _module.State);
+        Assert.Equal(newer, File.ReadAllBytes(UpdateConfig.APK_DOWNLOAD_PATH));
     }
 
     [Theory]

@@ -199,6 +199,27 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(File.Exists(Path.Combine(target, "ui", "big.bin")));
     }
 
+    [Fact]
+    public void The_folder_extractor_writes_through_a_temporary_file_so_a_failure_keeps_the_old_copy()
+    {
+        var src = MakeSources();
+        var zipPath = P("locked2.zip");
+        Assert.True(new ZipHelper().ZipFiles(new[] { "a.txt", "ui/big.bin" }, src, zipPath, "right-password"));
+        var target = P("keep");
+        Directory.CreateDirectory(target);
+        var old = Path.Combine(target, "a.txt");
+        File.WriteAllText(old, "old copy");
+
+        Assert.ThrowsAny<Exception>(() => new ZipHelper().UnZipFile(zipPath, target, "wrong-password"));
+        Assert.Equal("old copy", File.ReadAllText(old));
+        Assert.Equal(new[] { old }, Directory.GetFiles(target, "*", SearchOption.AllDirectories));
+
+        new ZipHelper().UnZipFile(zipPath, target, "right-password");
+        Assert.Equal("alpha", File.ReadAllText(old));
+        Assert.Equal(10000, new FileInfo(Path.Combine(target, "ui", "big.bin")).Length);
+        Assert.Empty(Directory.GetFiles(target, "*.tmp*", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData("a/", true)]
     [InlineData("a", false)]

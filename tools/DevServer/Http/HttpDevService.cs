@@ -345,8 +345,16 @@ public sealed class HttpDevService : IDisposable
 
     private void Record(RequestHead request, string path, int status)
     {
-        _requests.Enqueue(new HttpRequestRecord(request.Method, path, request.Range, status));
+        _requests.Enqueue(new HttpRequestRecord(request.Method, path, request.Range, status, QueryOf(request.Target)));
         while (_requests.Count > MaxRecordedRequests && _requests.TryDequeue(out _)) { }
+    }
+
+    private static string QueryOf(string target)
+    {
+        int q = target.IndexOf('?');
+        if (q < 0) return string.Empty;
+        int hash = target.IndexOf('#', q);
+        return hash < 0 ? target[(q + 1)..] : target[(q + 1)..hash];
     }
 
     private string? ResolveFile(string relative)

@@ -65,5 +65,8 @@ public sealed class HttpFault
     internal long OffsetIn(long bodyLength) => AtByte >= 0 ? Math.Min(AtByte, bodyLength) : bodyLength / 2;
 }
 
-/// <summary>One request as the service saw it (for tests that check what the client asked for).</summary>
-public sealed record HttpRequestRecord(string Method, string Path, string? Range, int Status);
+/// <summary>
+/// One request as the service saw it (for tests that check what the client asked for). <paramref name="Query"/>
+/// is the raw query text after "?", empty when there was none.
+/// </summary>
+public sealed record HttpRequestRecord(string Method, string Path, string? Range, int Status, string Query = "");

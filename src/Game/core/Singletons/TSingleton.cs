@@ -42,6 +42,11 @@ public abstract class TSingleton<T> : ISingleton where T : TSingleton<T>, new()
     }
 
     /// <summary>Runs at most once per object: releases it and drops the static instance.</summary>
+    /// <remarks>
+    /// There is deliberately no finaliser calling this: it would run on the finaliser thread, and since the
+    /// init flag and the static slot belong to the class, a stale object collected late would tear down the
+    /// live instance that replaced it.
+    /// </remarks>
     public void Destroy()
     {
         if (_destoryed) return;

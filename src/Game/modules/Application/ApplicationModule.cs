@@ -375,7 +375,30 @@ public class ApplicationModule : UpdateModule, IApplicationService
         if (!down.IsDone) return;
         down.Finish();
         _httpFile = null;
+        if (!_packageHasAnnouncedSize(down.FilePath)) return;
         _packageReady();
+    }
+
+    /// <summary>
+    /// A finished package is taken only at the size the server announced for it. Anything else (the package
+    /// changed between the size question and the download, or an old partial file was continued) is deleted
+    /// and ends in the download error, so the next check starts it afresh.
+    /// </summary>
+    private bool _packageHasAnnouncedSize(string path)
+    {
+        long length = File.Exists(path) ? new FileInfo(path).Length : -1;
+        if (length == _appUpdateSize) return true;
+        _log?.ErrorFormat("down apk size error, file size:{0}, announced size:{1}", length, _appUpdateSize);
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.WarnFormat("down apk could not be deleted, path:{0}, error:{1}", path, e.Message);
+        }
+        _setAppVerState(UpdateEventType.APP_VER_ERROR_DOWN);
+        return false;
     }
 
     private void _dropDownload()

@@ -1,3 +1,4 @@
+using ICSharpCode.SharpZipLib.Core;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Duvenor.Runtime.Services;
@@ -99,17 +100,13 @@ public sealed class ZipHelper
     }
 
     /// <summary>
-    /// Extracts the archive through the library's folder extractor, files filtered by the expression.
-    /// Throws <see cref="UnsafePathException"/> before writing anything when an entry would leave the folder.
+    /// Extracts the archive into the folder, files filtered by the expression (the zip library's name-filter
+    /// syntax, matched against the entry name). Each file is written to a temporary sibling and renamed.
+    /// Throws <see cref="UnsafePathException"/> before writing anything when an entry would leave the folder;
+    /// other failures reach the caller too.
     /// </summary>
-    public void UnZipFile(string zipedFileName, string targetDirectory, string? password, string? fileFilter = null)
-    {
-        using (var zip = OpenArchive(zipedFileName, password))
-            CheckEntryNames(zip, targetDirectory);
-        var fastZip = new FastZip();
-        if (!string.IsNullOrEmpty(password)) fastZip.Password = password;
-        fastZip.ExtractZip(zipedFileName, targetDirectory, fileFilter);
-    }
+    public void UnZipFile(string zipedFileName, string targetDirectory, string? password, string? fileFilter = null) =>
+        ExtractEntries(zipedFileName, targetDirectory, password, string.IsNullOrEmpty(fileFilter) ? null : new NameFilter(fileFilter));
 
     /// <summary>The sum of the uncompressed sizes of the archive's file entries.</summary>
     public long GetUnZipFileSize(string zipFile, string? passWord)
@@ -152,38 +149,7 @@ public sealed class ZipHelper
     {
         try
         {
-            if (!File.Exists(file)) throw new FileNotFoundException($"The archive \"{file}\" does not exist.", file);
-            _file_size = GetUnZipFileSize(file, password);
-            using var zip = OpenArchive(file, password);
-            CheckEntryNames(zip, targetDirectory);
-            foreach (ZipEntry entry in zip)
-            {
-                if (string.IsNullOrEmpty(entry.Name)) continue;
-                var target = PathHelper.SafeCombine(targetDirectory, entry.Name);
-                if (IsDirectory(target)) continue;
-                var parent = PathHelper.GetParentDir(target);
-                if (!Directory.Exists(parent)) Directory.CreateDirectory(parent);
-                var tmp = TempSibling(target);
-                try
-                {
-                    using (var input = zip.GetInputStream(entry))
-                    using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                    {
-                        int read;
-                        while ((read = input.Read(data, 0, _buff_len)) > 0)
-                        {
-                            output.Write(data, 0, read);
-                            _unzip_size += read;
-                        }
-                        output.Flush(true);
-                    }
-                    File.Move(tmp, target, true);
-                }
-                finally
-                {
-                    if (File.Exists(tmp)) File.Delete(tmp);
-                }
-            }
+            ExtractEntries(file, targetDirectory, password, null);
             LastError = null;
             return true;
         }
@@ -191,6 +157,43 @@ public sealed class ZipHelper
         {
             LastError = e.Message;
             return false;
+        }
+    }
+
+    private void ExtractEntries(string file, string targetDirectory, string? password, NameFilter? filter)
+    {
+        if (!File.Exists(file)) throw new FileNotFoundException($"The archive \"{file}\" does not exist.", file);
+        _file_size = GetUnZipFileSize(file, password);
+        using var zip = OpenArchive(file, password);
+        CheckEntryNames(zip, targetDirectory);
+        foreach (ZipEntry entry in zip)
+        {
+            if (string.IsNullOrEmpty(entry.Name)) continue;
+            var target = PathHelper.SafeCombine(targetDirectory, entry.Name);
+            if (IsDirectory(target)) continue;
+            if (filter is not null && !filter.IsMatch(entry.Name)) continue;
+            var parent = PathHelper.GetParentDir(target);
+            if (!Directory.Exists(parent)) Directory.CreateDirectory(parent);
+            var tmp = TempSibling(target);
+            try
+            {
+                using (var input = zip.GetInputStream(entry))
+                using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    int read;
+                    while ((read = input.Read(data, 0, _buff_len)) > 0)
+                    {
+                        output.Write(data, 0, read);
+                        _unzip_size += read;
+                    }
+                    output.Flush(true);
+                }
+                File.Move(tmp, target, true);
+            }
+            finally
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
         }
     }
 
