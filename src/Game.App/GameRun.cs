@@ -80,11 +80,11 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>
-    /// Opens the window and runs frames: <see cref="AppOptions.Frames"/> of them (0: until the window closes or
-    /// the game quits), or fewer when <paramref name="until"/> holds after a frame; then one more frame, which
-    /// is the one the screenshot shows. <paramref name="atEnd"/> runs after the last frame, while the world
-    /// still stands (the quit that follows ends the cores and destroys the scenes). Answers the number of
-    /// frames run.
+    /// Opens the window (its Escape key is the scripts' back key) and runs frames: <see cref="AppOptions.Frames"/>
+    /// of them (0: until the window closes or the game quits), or fewer when <paramref name="until"/> holds
+    /// after a frame; then one more frame, which is the one the screenshot shows. <paramref name="atEnd"/> runs
+    /// after the last frame, while the world still stands (the quit that follows ends the cores and destroys
+    /// the scenes). Answers the number of frames run.
     /// </summary>
     public int Run(Func<bool>? until = null, Action? atEnd = null)
     {
@@ -97,6 +97,11 @@ public sealed class GameRun : IDisposable
         bool quit = false;
         void OnQuit() => quit = true;
         App.QuitRequested += OnQuit;
+        // The back key of the desktop is Escape; the scripts hear it only while no SDK window is open.
+        var backKey = ScriptLuaModule.BackKeyDown;
+        var sdkUi = ScriptLuaModule.SdkUIStackEmpty;
+        ScriptLuaModule.BackKeyDown = EscapePressed;
+        ScriptLuaModule.SdkUIStackEmpty = Vantor.IsUIStackEmpty;
         try
         {
             LaunchScene.Register();
@@ -120,11 +125,16 @@ public sealed class GameRun : IDisposable
         finally
         {
             App.QuitRequested -= OnQuit;
+            ScriptLuaModule.BackKeyDown = backKey;
+            ScriptLuaModule.SdkUIStackEmpty = sdkUi;
+            EngineInput.Reset();
             driver.Quit();
             UIRenderer.Detach(window);
         }
         return FramesRun;
     }
+
+    private static bool EscapePressed() => EngineInput.IsKeyPressed(Raylib_cs.KeyboardKey.Escape);
 
     public void Dispose()
     {

@@ -1,10 +1,13 @@
+using System.Text.RegularExpressions;
 using System.Net;
 using System.Net.Sockets;
+using DevServer;
 using Duvenor.Runtime.Modules;
 using Duvenor.Runtime.Shell;
 using EndToEnd.Support;
 using Engine;
 using GameApp;
+using Raylib_cs;
 
 namespace EndToEnd;
 
@@ -25,20 +28,26 @@ public sealed class RoadTests : IDisposable
     public void Dispose() => _road.Dispose();
 
     [Fact]
-    public void With_the_local_services_the_road_reaches_the_game_core()
+    public void A_fresh_install_downloads_the_changed_scripts_when_the_player_agrees_and_the_next_start_finds_nothing_to_update()
     {
         _display.RequireDisplay();
-        var game = _road.Prepare(_road.Options());
+        var game = _road.Prepare(_road.Options(maxFrames: 900));
         var services = game.Services!;
         Assert.Equal(services.BaseUrl, game.BuildParameters!.AppVerUrlAddress);
+        // The update is sent in small pieces, so the screen shows the download over a number of frames.
+        var zip = Path.Combine(_road.PublishedVersionDir, "zip", "base-update.zip");
+        var zipPath = Path.GetRelativePath(_road.PublishDir, zip).Replace('\\', '/');
+        services.Http.SetFault(zipPath, new HttpFault(HttpFaultKind.SlowBody) { ChunkBytes = 512, DelayMs = 60 });
 
+        var watch = new LoadingScreenWatch();
         var answered = LogMark.Containing("[netsample] answer to message");
-        var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(answered), settleFrames: 10);
+        var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(answered), settleFrames: 10, watch.AfterFrame);
 
         var lines = _road.Lines;
+        File.WriteAllLines("/tmp/h8-road1.txt", lines);
         Road.AssertInOrder(lines, Road.Entry, stage: "entry object");
         int at = Road.AssertInOrder(lines, Road.PlatformWithRemoteConfig, stage: "platform road");
-        at = Road.AssertInOrder(lines, Road.UpdateRoad, at, stage: "update road");
+        at = Road.AssertInOrder(lines, Road.UpdateRoadWithDownload, at, stage: "update road");
         at = Road.AssertInOrder(lines, Road.HandOver, at, stage: "hand-over");
         Road.AssertInOrder(lines, Road.Scripts, at, stage: "scripts");
         Road.AssertInOrder(lines, Road.Network(services.Host, services.GamePort, services.BattlePort), at, stage: "network");
@@ -46,13 +55,36 @@ public sealed class RoadTests : IDisposable
         Assert.True(snapshot.GameHandshakes >= 1 && snapshot.BattleHandshakes >= 1, $"handshakes: game {snapshot.GameHandshakes}, battle {snapshot.BattleHandshakes}");
         Assert.True(snapshot.GameRequests >= 1, "the game server answered no request");
         Assert.DoesNotContain(lines, l => l.Contains("publisher app configuration from", StringComparison.Ordinal));
-
-        // The publisher's and the application's configurations came from the local HTTP service.
         Assert.Contains(services.Http.Requests, r => r.Path == LocalServices.AppConfName && r.Status == 200);
         Assert.Contains(services.Http.Requests, r => r.Path == DevServer.HttpDevService.ApplicationConfigName && r.Status == 200);
 
+        // The screen asked once, for the published update's size, and waited for the answer.
+        var question = Assert.Single(watch.Questions);
+        long zipSize = new FileInfo(zip).Length;
+        Assert.Equal(UpdateEventType.ASSET_NEED_UPDATE, question.Step);
+        Assert.Equal(zipSize, question.DownTotalSize);
+        Assert.Equal(UpdateSceneTexts.Format(watch.Text("context_6"), UpdateSceneTexts.MiBText(zipSize)), question.Message);
+        Assert.Equal(watch.Text("context_14"), question.Ok);
+        Assert.Equal(watch.Text("context_3"), question.Cancel);
+        Assert.Empty(watch.StepsWhileAsked);
+        var click = Assert.Single(watch.Clicks);
+        Assert.True(click.Hit, $"the click at {click.At} hit no UI graphic");
+
+        // Then the download, shown on the screen: the tip with the sizes in MiB, the bar filling.
+        Assert.True(watch.DownloadFrames >= 3, $"the download was on screen for {watch.DownloadFrames} frames");
+        Assert.True(watch.DownloadFill > 0f, "the progress bar did not move while downloading");
+        Assert.Contains(watch.Tips, tip => IsDownloadTip(watch, tip, zipSize));
+        Assert.Contains(services.Http.Requests, r => r.Path == zipPath && r.Status is 200 or 206);
+
+        // The published version is installed: its number stored, the changed bundle in the update folder.
         Assert.True(snapshot.BaseCoreStarted && snapshot.GameCoreStarted);
+        Assert.Equal(RoadHarness.PublishedResVersion, snapshot.StoredResVersion);
         Assert.Equal(RoadHarness.PublishedResVersion, snapshot.ResVersion);
+        var installed = Path.Combine(_road.DataDir, "update", RoadHarness.ChangedBundle);
+        Assert.True(File.Exists(installed), "the downloaded bundle is not in the update folder");
+        Assert.Equal(RoadHarness.Md5Of(Path.Combine(_road.PublishedVersionDir, RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
+        Assert.NotEqual(RoadHarness.Md5Of(Path.Combine(_road.PackagedDir, "assetpack", "Android", RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
+
         Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, Road.BaseCoreModules);
         Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "NetworkModule", "SpriteManager", "ScriptLuaModule");
         // The scripts took over: "main" ran (an error in it is in the log), ticks every frame and freed the
@@ -65,10 +97,44 @@ public sealed class RoadTests : IDisposable
         AssertScreenshot(minShare: 0.05);
         var middle = _road.PixelsAt((0.5f, 0.5f))[0];
         Assert.False(RoadHarness.Near(middle, RoadHarness.ClearColor), "nothing is drawn in the middle of the window");
-
-        // Nothing on the road failed on the way.
         var errors = _road.Errors;
         Assert.True(errors.Count == 0, "errors on the road:\n" + string.Join("\n", errors));
+
+        // A second start on the same device: nothing to update, no question, straight to the game; the back
+        // key (Escape) reaches the scripts.
+        _road.NextRun();
+        game = _road.Prepare(_road.Options(maxFrames: 600));
+        services = game.Services!;
+        watch = new LoadingScreenWatch();
+        var back = LogMark.Containing("[main] back key: the sample does not quit on it");
+        bool pressed = false;
+        snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(back), settleFrames: 5, () =>
+        {
+            watch.AfterFrame();
+            if (!pressed && ScriptLuaModule.LuaModule?.Env is not null && _road.Logged(Road.Scripts[0])) { EngineInput.PressKey(KeyboardKey.Escape); pressed = true; }
+        });
+        lines = _road.Lines;
+        File.WriteAllLines("/tmp/h8-road2.txt", lines);
+        at = Road.AssertInOrder(lines, Road.UpdateRoad, stage: "second start");
+        at = Road.AssertInOrder(lines, Road.HandOver, at, stage: "second start");
+        Road.AssertInOrder(lines, Road.Scripts.Append(back).ToArray(), at, stage: "second start");
+        Assert.Empty(watch.Questions);
+        Assert.DoesNotContain(lines, l => Road.NeedUpdate.Matches(l) || Road.Download.Matches(l));
+        Assert.DoesNotContain(services.Http.Requests, r => r.Path.Contains("/zip/", StringComparison.Ordinal));
+        Assert.Equal(RoadHarness.PublishedResVersion, snapshot.ResVersion);
+        Assert.True(snapshot.ScriptsLoaded && snapshot.GameCoreStarted);
+        Assert.Equal(RoadHarness.Md5Of(Path.Combine(_road.PublishedVersionDir, RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
+        errors = _road.Errors;
+        Assert.True(errors.Count == 0, "errors on the second start:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>The screen's download tip ("context_12" with both sizes in MiB, then "context_10") for a download of <paramref name="total"/> bytes.</summary>
+    private static bool IsDownloadTip(LoadingScreenWatch screen, string tip, long total)
+    {
+        var pattern = Regex.Escape(screen.Text("context_12") + " " + screen.Text("context_10"))
+            .Replace(@"\{0}", @"(?<down>[0-9.]+)", StringComparison.Ordinal)
+            .Replace(@"\{1}", Regex.Escape(UpdateSceneTexts.MiBText(total)), StringComparison.Ordinal);
+        return Regex.IsMatch(tip, "^" + pattern + "$", RegexOptions.CultureInvariant);
     }
 
     public enum NoConfig { ServiceStopped, OfflineWithSettingsFile }

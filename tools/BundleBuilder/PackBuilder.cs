@@ -7,8 +7,10 @@ namespace BundleBuilder;
 /// <summary>
 /// Builds the packaged bundle folder from a content folder. Every folder below "&lt;content&gt;/bundles" that
 /// holds files directly is one bundle, named by its path ("config/logconfig" gives "config/logconfig.bundle");
-/// its files are its assets (see docs/bundle-format.md). Beside the content bundles it writes the manifest
-/// bundle "streamingassets.bundle" and the resource map "config/resbundle.bundle".
+/// its files are its assets (see docs/bundle-format.md). A folder "name@v" is the variant "v" of the bundle
+/// "name.bundle" and is written as "name.bundle.v"; the resource map names "name.bundle" once for all its
+/// variants, and the game picks the variant of the enabled language pack. Beside the content bundles it
+/// writes the manifest bundle "streamingassets.bundle" and the resource map "config/resbundle.bundle".
 /// </summary>
 public sealed class PackBuilder
 {
@@ -20,12 +22,23 @@ public sealed class PackBuilder
     public const string ManifestTextAsset = "StreamingAssets";
     public const string ResMapBundle = "config/resbundle.bundle";
     public const string ResMapAsset = "resBundle";
+    /// <summary>Separates a bundle folder's name from its variant: "updatescene@en".</summary>
+    public const char VariantMark = '@';
 
     /// <summary>One planned asset.</summary>
     public sealed record AssetPlan(string Name, string Kind, string SourcePath, string Pack);
 
-    /// <summary>One planned bundle.</summary>
-    public sealed record BundlePlan(string Name, string Folder, IReadOnlyList<AssetPlan> Assets, IReadOnlyList<string> Dependencies, string? Main);
+    /// <summary>
+    /// One planned bundle. <see cref="Name"/> is its file (and manifest) name; a variant bundle also has its
+    /// <see cref="Variant"/> and the <see cref="BaseName"/> that the resource map names ("ui/t.bundle.en":
+    /// variant "en" of "ui/t.bundle").
+    /// </summary>
+    public sealed record BundlePlan(string Name, string Folder, IReadOnlyList<AssetPlan> Assets, IReadOnlyList<string> Dependencies, string? Main,
+        string? Variant = null, string? BaseName = null)
+    {
+        /// <summary>The bundle name the resource map gives for its assets.</summary>
+        public string MapName => BaseName ?? Name;
+    }
 
     /// <summary>What a build wrote.</summary>
     public sealed record BuildReport(string PackDirectory, IReadOnlyList<string> Bundles, IReadOnlyList<string> Warnings);
@@ -79,7 +92,7 @@ public sealed class PackBuilder
         return new BuildReport(packDir, written, warnings);
     }
 
-    /// <summary>Reads the content folder into bundle plans (sorted by name), checking names and descriptions.</summary>
+    /// <summary>Reads the content folder into bundle plans (sorted by folder), checking names, variants and descriptions.</summary>
     public static List<BundlePlan> Plan(string bundlesRoot)
     {
         var plans = new List<BundlePlan>();
@@ -92,21 +105,106 @@ public sealed class PackBuilder
             var files = ContentFiles(folder);
             bool hasDescription = File.Exists(Path.Combine(folder, BundleDescription.FileName));
             if (files.Count == 0 && !hasDescription) continue;
-            plans.Add(PlanBundle(rel + Suffix, folder, files, hasDescription));
+            var (name, variant, baseName) = BundleNames(rel, folder);
+            plans.Add(PlanBundle(name, folder, files, hasDescription) with { Variant = variant, BaseName = baseName });
         }
-        var seen = new Dictionary<string, BundlePlan>(StringComparer.OrdinalIgnoreCase);
+
+        var byFile = new Dictionary<string, BundlePlan>(StringComparer.OrdinalIgnoreCase);
+        var byMapName = new Dictionary<string, BundlePlan>(StringComparer.OrdinalIgnoreCase);
         foreach (var p in plans)
         {
-            if (string.Equals(p.Name, ManifestBundle, StringComparison.OrdinalIgnoreCase) || string.Equals(p.Name, ResMapBundle, StringComparison.OrdinalIgnoreCase))
-                throw new BundleBuildException(p.Folder, $"'{p.Name}' is made by the builder and cannot come from content");
-            if (!seen.TryAdd(p.Name, p))
-                throw new BundleBuildException(p.Folder, $"bundle name '{p.Name}' differs only in case from {seen[p.Name].Folder}");
+            if (IsReserved(p.Name) || IsReserved(p.MapName))
+                throw new BundleBuildException(p.Folder, $"'{p.MapName}' is made by the builder and cannot come from content");
+            if (!byFile.TryAdd(p.Name, p))
+                throw new BundleBuildException(p.Folder, $"bundle name '{p.Name}' is also made by {byFile[p.Name].Folder} (names ignore case)");
+            if (byMapName.TryGetValue(p.MapName, out var other))
+            {
+                // Variants share their base name, spelt alike; nothing else may take it.
+                if (p.Variant is null || other.Variant is null)
+                    throw new BundleBuildException(p.Folder, $"'{p.MapName}' is both a bundle and the base of variant bundles (see {other.Folder})");
+                if (!string.Equals(p.MapName, other.MapName, StringComparison.Ordinal))
+                    throw new BundleBuildException(p.Folder, $"variant base '{p.MapName}' differs only in case from {other.Folder}");
+            }
+            else byMapName[p.MapName] = p;
         }
-        foreach (var p in plans)
-            foreach (var d in p.Dependencies)
-                if (!seen.ContainsKey(d) && !string.Equals(d, ResMapBundle, StringComparison.OrdinalIgnoreCase))
-                    throw new BundleBuildException(Path.Combine(p.Folder, BundleDescription.FileName), $"depends on unknown bundle '{d}'");
+        CheckVariantSets(plans);
+
+        for (int i = 0; i < plans.Count; i++)
+        {
+            var p = plans[i];
+            var deps = new List<string>(p.Dependencies.Count);
+            foreach (var d in p.Dependencies) deps.Add(ResolveDependency(p, d, byFile, byMapName));
+            plans[i] = p with { Dependencies = deps };
+        }
         return plans;
+    }
+
+    private static bool IsReserved(string name) =>
+        string.Equals(name, ManifestBundle, StringComparison.OrdinalIgnoreCase) || string.Equals(name, ResMapBundle, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The file name of a bundle folder's bundle and, for a variant folder "name@v", its variant and base name.
+    /// A variant is lower-case letters, digits and '_' (it is compared with the suffix of a language pack's name).
+    /// </summary>
+    private static (string name, string? variant, string? baseName) BundleNames(string rel, string folder)
+    {
+        var slash = rel.LastIndexOf('/');
+        var parent = slash < 0 ? string.Empty : rel[..(slash + 1)];
+        var leaf = rel[(slash + 1)..];
+        if (parent.Contains(VariantMark))
+            throw new BundleBuildException(folder, "a variant folder cannot hold bundle folders");
+        int at = leaf.IndexOf(VariantMark);
+        if (at < 0) return (rel + Suffix, null, null);
+        var variant = leaf[(at + 1)..];
+        if (at == 0 || variant.Length == 0 || !variant.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_'))
+            throw new BundleBuildException(folder, $"'{leaf}' is not a variant folder name: 'name@variant', the variant in lower-case letters, digits and '_'");
+        var baseName = parent + leaf[..at] + Suffix;
+        return (baseName + "." + variant, variant, baseName);
+    }
+
+    /// <summary>The variants of one bundle hold the same assets (the resource map names each once for all of them).</summary>
+    private static void CheckVariantSets(List<BundlePlan> plans)
+    {
+        var first = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var p in plans)
+        {
+            if (p.Variant is null) continue;
+            if (!first.TryGetValue(p.MapName, out var model))
+            {
+                first[p.MapName] = p;
+                continue;
+            }
+            foreach (var a in model.Assets)
+            {
+                var twin = p.Assets.FirstOrDefault(b => string.Equals(a.Name, b.Name, StringComparison.OrdinalIgnoreCase));
+                if (twin is null)
+                    throw new BundleBuildException(p.Folder, $"variant '{p.Variant}' of '{p.MapName}' lacks the asset '{a.Name}' of variant '{model.Variant}'");
+                if (twin.Kind != a.Kind || twin.Name != a.Name)
+                    throw new BundleBuildException(twin.SourcePath, $"asset '{twin.Name}' ({twin.Kind}) of variant '{p.Variant}' differs from '{a.Name}' ({a.Kind}) of variant '{model.Variant}'");
+            }
+            foreach (var b in p.Assets)
+                if (!model.Assets.Any(a => string.Equals(a.Name, b.Name, StringComparison.OrdinalIgnoreCase)))
+                    throw new BundleBuildException(b.SourcePath, $"variant '{p.Variant}' of '{p.MapName}' has the asset '{b.Name}', which variant '{model.Variant}' lacks");
+        }
+    }
+
+    /// <summary>
+    /// A dependency as written ("ui/common", "ui/common.bundle", "localize/fonts.bundle.en") to the bundle file it
+    /// names. The base name of variant bundles is refused: the manifest lists files, and which variant is in use
+    /// is known only on the device.
+    /// </summary>
+    private static string ResolveDependency(BundlePlan p, string dep, Dictionary<string, BundlePlan> byFile, Dictionary<string, BundlePlan> byMapName)
+    {
+        var descPath = Path.Combine(p.Folder, BundleDescription.FileName);
+        var withSuffix = dep.EndsWith(Suffix, StringComparison.OrdinalIgnoreCase) ? dep : dep + Suffix;
+        string? full = null;
+        if (byFile.TryGetValue(dep, out var hit) || byFile.TryGetValue(withSuffix, out hit)) full = hit.Name;
+        else if (string.Equals(withSuffix, ResMapBundle, StringComparison.OrdinalIgnoreCase)) full = ResMapBundle;
+        else if (byMapName.TryGetValue(withSuffix, out var set) && set.Variant is not null)
+            throw new BundleBuildException(descPath, $"depends on '{set.MapName}', which has variants: name one of them, e.g. '{set.Name}'");
+        if (full is null) throw new BundleBuildException(descPath, $"depends on unknown bundle '{withSuffix}'");
+        if (string.Equals(full, p.Name, StringComparison.OrdinalIgnoreCase)) throw new BundleBuildException(descPath, "a bundle cannot depend on itself");
+        return full;
     }
 
     private static bool IsHidden(string name) => name.StartsWith('.');
@@ -161,14 +259,12 @@ public sealed class PackBuilder
                 ?? throw new BundleBuildException(descPath, $"main asset '{desc.Main}' is not in the bundle");
             main = hit.Name;
         }
+        // Dependencies as written; Plan resolves them once every bundle is known.
         var deps = new List<string>();
         foreach (var d in desc.Dependencies ?? new List<string>())
         {
             if (string.IsNullOrWhiteSpace(d)) throw new BundleBuildException(descPath, "an empty dependency name");
-            var full = d.Trim().Replace('\\', '/');
-            if (!full.EndsWith(Suffix, StringComparison.OrdinalIgnoreCase)) full += Suffix;
-            if (string.Equals(full, bundleName, StringComparison.OrdinalIgnoreCase)) throw new BundleBuildException(descPath, "a bundle cannot depend on itself");
-            deps.Add(full);
+            deps.Add(d.Trim().Replace('\\', '/'));
         }
         return new BundlePlan(bundleName, folder, assets, deps, main);
     }
@@ -231,20 +327,38 @@ public sealed class PackBuilder
         while (reader.Read()) { }
     }
 
-    /// <summary>The resource map: one "|" row per content asset: name, bundle, asset name, pack.</summary>
+    /// <summary>
+    /// The resource map: one "|" row per content asset: name, bundle, asset name, pack. Variant bundles give
+    /// their rows once, under their base name; their pack column is the variants' pack when they all share
+    /// one, else empty (each variant's file is listed in its own pack).
+    /// </summary>
     private static AssetBundleWriter ResMapWriter(List<BundlePlan> plans, List<string> warnings)
     {
+        var variantPack = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var p in plans)
+        {
+            if (p.Variant is null) continue;
+            foreach (var a in p.Assets)
+            {
+                var key = p.MapName + "|" + a.Name.ToLowerInvariant();
+                variantPack[key] = variantPack.TryGetValue(key, out var seen) && seen != a.Pack ? string.Empty : a.Pack;
+            }
+        }
+
         var sb = new StringBuilder();
         sb.Append("# name | bundle | asset | pack\n");
         var first = new Dictionary<string, string>(StringComparer.Ordinal);
+        var mapped = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in plans)
         {
+            if (!mapped.Add(p.MapName)) continue; // a later variant of a set already mapped
             foreach (var a in p.Assets)
             {
                 if (first.TryGetValue(a.Name, out var earlier))
-                    warnings.Add($"asset name '{a.Name}' is in {earlier} and {p.Name}; the resource map keeps {earlier}");
-                else first[a.Name] = p.Name;
-                sb.Append(a.Name).Append("\t\t|").Append(p.Name).Append("\t\t|").Append(a.Name).Append("\t\t|").Append(a.Pack).Append('\n');
+                    warnings.Add($"asset name '{a.Name}' is in {earlier} and {p.MapName}; the resource map keeps {earlier}");
+                else first[a.Name] = p.MapName;
+                var pack = p.Variant is null ? a.Pack : variantPack[p.MapName + "|" + a.Name.ToLowerInvariant()];
+                sb.Append(a.Name).Append("\t\t|").Append(p.MapName).Append("\t\t|").Append(a.Name).Append("\t\t|").Append(pack).Append('\n');
             }
         }
         var w = new AssetBundleWriter(ResMapBundle);

@@ -76,13 +76,14 @@ public sealed class GameWindow : IDisposable
     /// <summary>Asks for the next presented frame to be written as PNG to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
-    /// <summary>Steps the world with the measured frame time and draws it.</summary>
+    /// <summary>Takes the frame's synthetic key presses, steps the world with the measured frame time and draws it.</summary>
     public void RunFrame(FrameDriver driver)
     {
         if (!_open) return;
         ApplyFrameRate();
         float dt = Raylib.GetFrameTime();
         if (EngineTime.FrameCount == 0 || dt <= 0) dt = 1f / (EngineTime.TargetFrameRate > 0 ? EngineTime.TargetFrameRate : 30);
+        EngineInput.BeginFrame();
         driver.Step(Math.Min(dt, 0.25f));
         DrawFrame();
     }

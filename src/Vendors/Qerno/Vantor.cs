@@ -20,6 +20,9 @@ public sealed class Vantor
 
     public static Vantor? Current { get; private set; }
 
+    /// <summary>Whether none of the SDK's own windows is open: the stand-in opens none, so always.</summary>
+    public static bool IsUIStackEmpty() => true;
+
     public Vantor(QernoConfigurationProvider provider)
     {
         _provider = provider;

@@ -32,6 +32,9 @@ public sealed class RoadSnapshot
     /// <summary>The resource version the device holds (stored by the hot update, else the packaged one).</summary>
     public string ResVersion { get; init; } = string.Empty;
 
+    /// <summary>The stored resource version preference ("Update_Res_Ver"), null when none is stored.</summary>
+    public string? StoredResVersion { get; init; }
+
     /// <summary>UpdateFunc calls the sample scripts counted (their global "Sample"), -1 without them.</summary>
     public long ScriptFrames { get; init; } = -1;
 
@@ -52,24 +55,34 @@ public sealed class RoadSnapshot
 }
 
 /// <summary>
-/// One end-to-end run in a temporary folder: the sample content built as the application ships it (the
-/// packaged folder) and published as a resource update of the next version (the folder the local HTTP
-/// service serves), as scripts/run.sh does; the app's folders there, the engine log captured, and the
-/// process-wide state reset before and after.
+/// End-to-end runs in a temporary folder: the sample content built as the application ships it (the
+/// packaged folder, whose main script differs by a comment line) and published as a resource update of the
+/// next version (the folder the local HTTP service serves), as scripts/run.sh does; the app's folders there,
+/// the engine log captured, and the process-wide state reset before and after. <see cref="NextRun"/> starts
+/// the game again on the same persistent folder.
 /// </summary>
 public sealed class RoadHarness : IDisposable
 {
     public const int Width = 960, Height = 540;
 
-    private readonly EngineLogCapture _log;
+    /// <summary>The line the shipped main script has more than the published one (as scripts/run.sh adds it).</summary>
+    public const string ShippedScriptLine = "\n-- As shipped with the application (resources 1.0.0); the hot update brings 1.0.1.\n";
+
+    /// <summary>The one bundle that differs between the shipped and the published content.</summary>
+    public const string ChangedBundle = "lua.bundle";
+
+    private EngineLogCapture _log;
 
     public RoadHarness()
     {
         ResetProcessState();
         Dir = Directory.CreateTempSubdirectory("e2e-").FullName;
+        var shipped = Path.Combine(Dir, "base-content");
+        CopyTree(RepoPaths.Content, shipped);
+        File.AppendAllText(Path.Combine(shipped, "bundles", "lua", "main.lua"), ShippedScriptLine);
         UpdateBuilder.Build(new UpdateBuildOptions
         {
-            OldContent = RepoPaths.Content,
+            OldContent = shipped,
             NewContent = RepoPaths.Content,
             OutDir = Path.Combine(Dir, "update"),
             BaseResVersion = GameRun.PackagedResVersion,
@@ -86,6 +99,9 @@ public sealed class RoadHarness : IDisposable
     public string PackagedDir => Path.Combine(Dir, "update", UpdateBuilder.PackagedFolder);
     public string PublishDir => Path.Combine(Dir, "update", UpdateBuilder.PublishFolder);
     public string DataDir => Path.Combine(Dir, "data");
+
+    /// <summary>The published folder of the new version's files.</summary>
+    public string PublishedVersionDir => Path.Combine(PublishDir, UpdateConfig.UPDATE_PLATFORM_BASE, PublishedResVersion);
     public string ScreenshotPath => Path.Combine(Dir, "shots", "road.png");
 
     public GameRun? Game { get; private set; }
@@ -131,12 +147,13 @@ public sealed class RoadHarness : IDisposable
     /// Runs the prepared game until <paramref name="until"/> holds (then <paramref name="settleFrames"/> more,
     /// to show that nothing further happens) or its frame bound is reached, and takes the snapshot.
     /// </summary>
-    public RoadSnapshot Drive(Func<bool> until, int settleFrames = 0)
+    public RoadSnapshot Drive(Func<bool> until, int settleFrames = 0, Action? afterFrame = null)
     {
         var game = Game ?? throw new InvalidOperationException("Prepare first");
         int extra = -1;
         game.Run(() =>
         {
+            afterFrame?.Invoke();
             if (extra < 0 && until()) extra = settleFrames;
             if (extra < 0) return false;
             return extra-- == 0;
@@ -149,6 +166,23 @@ public sealed class RoadHarness : IDisposable
         foreach (var l in Lines) if (mark.Matches(l)) return true;
         return false;
     }
+
+    /// <summary>
+    /// Ends the run (its services stop) and makes the process as a new start of the game finds it, keeping
+    /// the folders: the next <see cref="Prepare"/> runs on the same persistent folder. The log starts empty.
+    /// </summary>
+    public void NextRun()
+    {
+        Game?.Dispose();
+        Game = null;
+        Snapshot = null;
+        _log.Dispose();
+        ResetProcessState();
+        _log = new EngineLogCapture();
+    }
+
+    /// <summary>MD5 of a file, lower-case hex.</summary>
+    public static string Md5Of(string path) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
 
     private static RoadSnapshot TakeSnapshot(LocalServices? services)
     {
@@ -172,6 +206,7 @@ public sealed class RoadHarness : IDisposable
             GameCoreStarted = main?.GameCore?.Started ?? false,
             HasGameCore = main?.GameCore is not null,
             ResVersion = GameHelper.GetGameAssetVersion(),
+            StoredResVersion = Prefs.HasKey(UpdateConfig.RES_VERSION_KEY) ? Prefs.GetString(UpdateConfig.RES_VERSION_KEY) : null,
             GameHandshakes = gameServer?.HandshakesAccepted ?? 0,
             BattleHandshakes = battleServer?.HandshakesAccepted ?? 0,
             GameRequests = gameServer?.RequestsHandled ?? 0,
@@ -254,6 +289,15 @@ public sealed class RoadHarness : IDisposable
         return image;
     }
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     private static void ResetProcessState()
     {
         SingletonManager.Instance.DestorySingletons();
@@ -261,6 +305,8 @@ public sealed class RoadHarness : IDisposable
         GameHelper.Destroy();
         BuiltinResources.Clear();
         EngineTime.ManualClock = false;
+        UIEventSystem.Reset();
+        EngineInput.Reset();
         Vantor.Settings = new QernoBackendSettings();
     }
 

@@ -83,6 +83,26 @@ public static class Road
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
     };
 
+    public static readonly LogMark NeedUpdate = LogMark.Step("update res step , type:", UpdateEventType.ASSET_NEED_UPDATE);
+    public static readonly LogMark Download = LogMark.Step("update res step , type:", UpdateEventType.ASSET_DOWNLOAD);
+
+    /// <summary>
+    /// The update road of a device that holds an older resource version: the check finds the changed files,
+    /// the screen asks, the player agrees, the files come down and are installed.
+    /// </summary>
+    public static readonly LogMark[] UpdateRoadWithDownload =
+    {
+        LogMark.Containing("begin run app ver check bDebug = False"),
+        LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_FINISH),
+        LogMark.Containing("begin run asset update check"),
+        LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_BEGIN),
+        NeedUpdate,
+        LogMark.Containing("On ClickOk  type:ASSET_NEED_UPDATE"),
+        Download,
+        LogMark.Step("update res step , type:", UpdateEventType.ASSET_INSTALL),
+        LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
+    };
+
     /// <summary>After the update road: the game core is built.</summary>
     public static readonly LogMark[] HandOver =
     {

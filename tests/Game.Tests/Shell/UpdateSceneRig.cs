@@ -1,5 +1,6 @@
-using System.Text;
+using System.Xml.Linq;
 using BundleBuilder;
+using BundleBuilder.Update;
 using DevServer;
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Shell;
@@ -10,10 +11,11 @@ using Vendors.Qerno;
 namespace Game.Tests.Shell;
 
 /// <summary>
-/// The whole start-up road around the loading screen, as the game runs it: the repository's content built
-/// into a packaged folder in a temp folder (the screen's template and text tables among it), a version
-/// service on 127.0.0.1 serving the application configuration, the publisher stand-in, and the "Launch"
-/// scene with the entry object, stepped frame by frame.
+/// The whole start-up road around the loading screen, as the game runs it: the repository's content built by
+/// the update builder into a packaged folder in a temp folder (the screen's template and its language variant
+/// bundles among it, with the built-in list, the packs' module-info lists and the packaged configuration), a
+/// version and resource service on 127.0.0.1 serving the published tree, the publisher stand-in, and the
+/// "Launch" scene with the entry object, stepped frame by frame.
 /// </summary>
 internal sealed class UpdateSceneRig : IDisposable
 {
@@ -22,32 +24,36 @@ internal sealed class UpdateSceneRig : IDisposable
 
     public readonly string Root = Directory.CreateTempSubdirectory("usroad-").FullName;
     public string Data => Path.Combine(Root, "data");
-    public string Packaged => Path.Combine(Root, "packaged");
+    public string Packaged => Path.Combine(Root, UpdateBuilder.PackagedFolder);
     public string PackDir => Path.Combine(Packaged, PackBuilder.PackFolder);
-    public string Served => Path.Combine(Root, "served");
+    public string Served => Path.Combine(Root, UpdateBuilder.PublishFolder);
+    /// <summary>The content the application ships with: a copy of the repository's.</summary>
+    public string ShippedContent => Path.Combine(Root, "shipped");
 
     public readonly HttpDevService Http;
     public readonly EngineLogCapture Log = new();
     public readonly FrameDriver Driver = new();
     public int Quits;
 
-    /// <summary>Language packs of the packaged application configuration.</summary>
-    public static readonly string[] LanguagePacks = { "localize-en", "localize-cn", "localize-jp" };
+    /// <summary>What the service publishes: at first the shipped content under the packaged resource version.</summary>
+    public UpdateBuilder.UpdateBuildReport Published { get; private set; }
 
     public UpdateSceneRig()
     {
         SingletonManager.Instance.DestorySingletons();
         World.Reset();
         GameHelper.Destroy();
+        LocalizationTable.localizationTab = null;
         EngineTime.ManualClock = true;
         App.PersistentDataPath = Data;
         App.PackagedPath = Packaged;
         App.TemporaryCachePath = Path.Combine(Root, "cache");
         App.QuitRequested += () => Quits++;
         Directory.CreateDirectory(Served);
-        BuildPackaged();
         Http = new HttpDevService(Served);
         Http.Start();
+        CopyDir(RepoContent, ShippedContent);
+        Published = Build(ShippedContent, PackagedResVersion);
         Publish();
         LaunchScene.Register();
     }
@@ -67,75 +73,53 @@ internal sealed class UpdateSceneRig : IDisposable
         }
     }
 
-    /// <summary>
-    /// Builds the repository's content. A folder "name@variant" holds the "variant" variant of the bundle
-    /// "name.bundle": the packaged file is "name.bundle.variant", and the resource map names "name.bundle".
-    /// </summary>
-    private void BuildPackaged()
+    /// <summary>Builds the shipped content as packaged and <paramref name="newContent"/> as published under <paramref name="resVersion"/>.</summary>
+    private UpdateBuilder.UpdateBuildReport Build(string newContent, string resVersion) => UpdateBuilder.Build(new UpdateBuildOptions
     {
-        var source = Path.Combine(RepoContent, PackBuilder.BundlesFolder);
-        var staged = Path.Combine(Root, "content");
-        var variants = new List<(string rel, string folder)>();
-        CopyContent(source, Path.Combine(staged, PackBuilder.BundlesFolder), source, variants);
-        PackBuilder.Build(staged, Packaged);
-        foreach (var (rel, folder) in variants)
-        {
-            var at = rel.LastIndexOf('@');
-            var name = rel[..at] + PackBuilder.Suffix + "." + rel[(at + 1)..];
-            var w = new AssetBundleWriter(name);
-            foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
-            {
-                if (Path.GetFileName(file) == "bundle.json") continue;
-                var (asset, kind) = PackBuilder.Classify(Path.GetFileName(file));
-                w.Add(asset, kind, File.ReadAllBytes(file), Path.GetExtension(file));
-            }
-            w.WriteTo(Path.Combine(PackDir, name));
-        }
-        WritePackagedAppConfig();
+        OldContent = ShippedContent,
+        NewContent = newContent,
+        OutDir = Root,
+        BaseResVersion = PackagedResVersion,
+        ResVersion = resVersion,
+        AppVersion = BuildVersion,
+        ResUrl = Http.BaseUrl,
+    });
+
+    /// <summary>
+    /// Publishes the shipped content changed by <paramref name="edit"/> (called with the copy's "bundles" folder)
+    /// as the next resource version. Call before <see cref="Start"/>.
+    /// </summary>
+    public UpdateBuilder.UpdateBuildReport PublishUpdate(Action<string> edit, string resVersion = "1.0.1")
+    {
+        var next = Path.Combine(Root, "next");
+        if (Directory.Exists(next)) Directory.Delete(next, true);
+        CopyDir(ShippedContent, next);
+        edit(Path.Combine(next, PackBuilder.BundlesFolder));
+        Published = Build(next, resVersion);
+        Publish();
+        return Published;
     }
 
-    /// <summary>Copies the content; each set of variant folders becomes one base folder (its first variant) for the map.</summary>
-    private static void CopyContent(string from, string to, string root, List<(string rel, string folder)> variants)
+    private static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from).OrderBy(d => d, StringComparer.Ordinal))
-        {
-            var name = Path.GetFileName(dir);
-            var at = name.LastIndexOf('@');
-            if (at <= 0)
-            {
-                CopyContent(dir, Path.Combine(to, name), root, variants);
-                continue;
-            }
-            variants.Add((Path.GetRelativePath(root, dir).Replace('\\', '/'), dir));
-            var baseFolder = Path.Combine(to, name[..at]);
-            if (Directory.Exists(baseFolder)) continue;
-            Directory.CreateDirectory(baseFolder);
-            foreach (var file in Directory.GetFiles(dir))
-                if (Path.GetFileName(file) != "bundle.json") File.Copy(file, Path.Combine(baseFolder, Path.GetFileName(file)));
-        }
+        foreach (var dir in Directory.GetDirectories(from)) CopyDir(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
-    /// <summary>The packaged application configuration with the language packs (none enabled).</summary>
-    private void WritePackagedAppConfig()
-    {
-        var sb = new StringBuilder("<Root><appVer>").Append(BuildVersion).Append("</appVer><resVer>").Append(PackagedResVersion).Append("</resVer>");
-        foreach (var pack in LanguagePacks)
-            sb.Append("<resModuleList name=\"").Append(pack).Append("\" type=\"localize\" bUse=\"false\" bBlock=\"false\" Flag=\"1\" bZip=\"false\" />");
-        sb.Append("</Root>");
-        var w = new AssetBundleWriter("config/applicationConfig.bundle");
-        w.Add("applicationConfig", AssetKinds.Text, Encoding.UTF8.GetBytes(sb.ToString()), ".txt");
-        w.WriteTo(Path.Combine(PackDir, "config/applicationConfig.bundle"));
-    }
-
-    /// <summary>What the version service publishes. The resource version is the packaged one: no resource download.</summary>
+    /// <summary>
+    /// What the version service answers: the published configuration (its packs and resource version) with
+    /// the application fields of the test.
+    /// </summary>
     public void Publish(string appMinVer = "", string appForceVer = "", string appUrl = "", bool jumpStore = false)
     {
-        Http.ApplicationConfig =
-            "<Root><appVer>" + BuildVersion + "</appVer><appMinVer>" + appMinVer + "</appMinVer><appForceVer>" + appForceVer +
-            "</appForceVer><resVer>" + PackagedResVersion + "</resVer><resUrl>" + Http.BaseUrl + "/Android</resUrl>" +
-            "<jumpAppState>" + (jumpStore ? "true" : "false") + "</jumpAppState><appUrl>" + appUrl + "</appUrl></Root>";
+        var root = XDocument.Parse(Published.ConfigText).Root!;
+        root.SetElementValue("appVer", BuildVersion);
+        root.SetElementValue("appMinVer", appMinVer);
+        root.SetElementValue("appForceVer", appForceVer);
+        root.SetElementValue("appUrl", appUrl);
+        root.SetElementValue("jumpAppState", jumpStore ? "true" : "false");
+        Http.ApplicationConfig = root.ToString();
     }
 
     /// <summary>Loads "Launch" with the build parameters and the publisher stand-in answering with <paramref name="appConfig"/>.</summary>
@@ -180,6 +164,7 @@ internal sealed class UpdateSceneRig : IDisposable
         GameHelper.Destroy();
         BuiltinResources.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
+        LocalizationTable.localizationTab = null;
         EngineTime.ManualClock = false;
         Http.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -150,6 +150,78 @@ public sealed class BundleBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Variant_folders_become_variant_bundles_that_the_map_names_once()
+    {
+        Put("localize/ui@en/Words.txt", "hello");
+        Put("localize/ui@en/Art.png", Png());
+        Put("localize/ui@en/bundle.json", """{ "pack": "localize-en", "dependencies": ["fonts"] }""");
+        Put("localize/ui@cn/Words.txt", "ni hao");
+        Put("localize/ui@cn/Art.png", Png());
+        Put("localize/ui@cn/bundle.json", """{ "pack": "localize-cn", "dependencies": ["fonts.bundle"] }""");
+        Put("localize/one@en/One.txt", "only English");
+        Put("localize/one@en/bundle.json", """{ "pack": "localize-en" }""");
+        Put("fonts/Glyphs.txt", "abc");
+        // Another bundle may need one variant, named in full.
+        Put("ui/hud/Hud.txt", "hud");
+        Put("ui/hud/bundle.json", """{ "dependencies": ["localize/ui.bundle.en"] }""");
+
+        var report = PackBuilder.Build(Content, Out);
+        Assert.Equal(new[] { "fonts.bundle", "localize/one.bundle.en", "localize/ui.bundle.cn", "localize/ui.bundle.en", "ui/hud.bundle", "config/resbundle.bundle", "streamingassets.bundle" },
+            report.Bundles);
+        Assert.False(File.Exists(Path.Combine(Pack, "localize/ui.bundle")));
+        foreach (var (variant, words) in new[] { ("en", "hello"), ("cn", "ni hao") })
+        {
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(Pack, "localize/ui.bundle." + variant))!;
+            Assert.Equal("localize/ui.bundle." + variant, bundle.Name);
+            Assert.Equal(words, bundle.LoadAsset<TextAsset>("Words")!.Text);
+            Assert.NotNull(bundle.LoadAsset<Texture2D>("Art"));
+        }
+
+        // One row per asset under the base name; the pack column only where the variants agree.
+        var rows = Rows(AssetBundle.LoadFromFile(Path.Combine(Pack, "config/resbundle.bundle"))!.LoadAsset<TextAsset>("resBundle")!.Text);
+        Assert.Equal(new[] { "localize/ui.bundle", "Words", "" }, rows["Words"]);
+        Assert.Equal(new[] { "localize/ui.bundle", "Art", "" }, rows["Art"]);
+        Assert.Equal(new[] { "localize/one.bundle", "One", "localize-en" }, rows["One"]);
+        Assert.Equal(5, rows.Count);
+        Assert.Empty(report.Warnings);
+
+        // The manifest lists the variant files with their own dependencies.
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(Pack, "streamingassets.bundle"))!.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.DoesNotContain("localize/ui.bundle", manifest.GetAllAssetBundles());
+        Assert.Equal(new[] { "fonts.bundle" }, manifest.GetAllDependencies("localize/ui.bundle.en"));
+        Assert.Equal(new[] { "fonts.bundle" }, manifest.GetAllDependencies("localize/ui.bundle.cn"));
+        Assert.Equal(new[] { "fonts.bundle", "localize/ui.bundle.en" }, manifest.GetAllDependencies("ui/hud.bundle"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "t@EN/a.txt" }, "t@EN", "not a variant folder name")]
+    [InlineData(new[] { "t@/a.txt" }, "t@", "not a variant folder name")]
+    [InlineData(new[] { "@en/a.txt" }, "@en", "not a variant folder name")]
+    [InlineData(new[] { "t@en.v2/a.txt" }, "t@en.v2", "not a variant folder name")]
+    [InlineData(new[] { "t@en/sub/a.txt" }, "t@en/sub", "cannot hold bundle folders")]
+    [InlineData(new[] { "t/a.txt", "t@en/a.txt" }, "t@en", "'t.bundle' is both a bundle and the base of variant bundles")]
+    [InlineData(new[] { "T@en/a.txt", "t@cn/a.txt" }, "t@cn", "differs only in case")]
+    [InlineData(new[] { "t@cn/a.txt", "t@en/a.txt", "t@en/b.txt" }, "t@en/b.txt", "has the asset 'b', which variant 'cn' lacks")]
+    [InlineData(new[] { "t@cn/a.txt", "t@cn/b.txt", "t@en/a.txt" }, "t@en", "variant 'en' of 't.bundle' lacks the asset 'b'")]
+    [InlineData(new[] { "t@cn/a.txt", "t@en/a.png" }, "t@en/a.png", "asset 'a' (texture) of variant 'en' differs")]
+    [InlineData(new[] { "t@en/a.txt", "u/bundle.json={ \"dependencies\": [\"t\"] }" }, "u/bundle.json", "'t.bundle', which has variants")]
+    [InlineData(new[] { "streamingassets@en/a.txt" }, "streamingassets@en", "made by the builder")]
+    public void Broken_variant_sets_are_refused(string[] files, string expectedFile, string expectedMessage)
+    {
+        foreach (var f in files)
+        {
+            var eq = f.IndexOf('=');
+            if (eq > 0) Put(f[..eq], f[(eq + 1)..]);
+            else if (f.EndsWith(".png")) Put(f, Png());
+            else Put(f, "text");
+        }
+        var e = Assert.Throws<BundleBuildException>(() => PackBuilder.Build(Content, Out));
+        Assert.EndsWith(expectedFile.Replace('/', Path.DirectorySeparatorChar), e.FilePath);
+        Assert.Contains(expectedMessage, e.Message);
+        Assert.False(Directory.Exists(Pack));
+    }
+
+    [Fact]
     public void A_dependency_cycle_is_refused()
     {
         Put("a/bundle.json", """{ "dependencies": ["b"] }""");

@@ -137,6 +137,54 @@ public sealed class UpdateBuilderTests : IDisposable
         Assert.NotEqual(report.Packs.Single(p => p.Name == "base").ModuleInfo.Hash, config.GetResModuleInfo("base")!.assetItem!.hash);
     }
 
+    [Fact]
+    public void Language_packs_list_their_variant_bundles_and_are_needed_before_the_game()
+    {
+        foreach (var v in new[] { "a", "b" })
+        {
+            Put(v, "ui/main/main.txt", "main");
+            foreach (var lang in new[] { "en", "cn" })
+            {
+                Put(v, $"localize/texts@{lang}/prefabTextConfig.txt", lang == "en" ? "hello|en " + v : "hello|cn");
+                Put(v, $"localize/texts@{lang}/bundle.json", $$"""{ "pack": "localize-{{lang}}" }""");
+            }
+        }
+        var report = UpdateBuilder.Build(new UpdateBuildOptions
+        {
+            OldContent = Path.Combine(_root, "a"),
+            NewContent = Path.Combine(_root, "b"),
+            OutDir = Path.Combine(_root, "out"),
+            ResUrl = "http://127.0.0.1:1",
+        });
+
+        // Only the English text changed.
+        Assert.Equal(new[] { "localize/texts.bundle.en" }, report.ChangedFiles);
+        var config = ApplicationConfig.LoadConfig(File.ReadAllText(report.ConfigPath))!;
+        foreach (var lang in new[] { "en", "cn" })
+        {
+            var pack = config.GetResModuleInfo("localize-" + lang)!;
+            // Without a "packs.json" a language pack is typed by its name, off, and needed before the game starts.
+            Assert.Equal(("localize", 1, false), (pack.type, pack.flag, pack.bUse));
+            var published = Rows(Path.Combine(report.ResourceDirectory, pack.assetItem!.name), pack.name);
+            var row = Assert.Single(published);
+            Assert.Equal("localize/texts.bundle." + lang, row.name);
+            Assert.Equal(lang == "en" ? 1 : 0, row.bZip);
+            var packaged = Rows(Path.Combine(report.PackagedDirectory!, pack.assetItem.name), pack.name);
+            Assert.Equal(row.name, Assert.Single(packaged).name);
+        }
+        var en = report.Packs.Single(p => p.Name == "localize-en");
+        using (var zip = new ZipFile(Path.Combine(report.ResourceDirectory, en.UpdateZip!.Name)) { Password = UpdateBuildOptions.DefaultZipPassword })
+            Assert.Equal(new[] { "localize/texts.bundle.en" }, zip.Cast<ZipEntry>().Select(e => e.Name));
+        Assert.Null(report.Packs.Single(p => p.Name == "localize-cn").UpdateZip);
+
+        // Both trees hold the variant files; the packaged built-in list names them.
+        var builtin = Rows(Path.Combine(report.PackagedDirectory!, UpdateBuilder.BuiltinListBundle), UpdateBuilder.BuiltinListAsset).Select(r => r.name).ToList();
+        Assert.Contains("localize/texts.bundle.en", builtin);
+        Assert.Contains("localize/texts.bundle.cn", builtin);
+        var text = AssetBundle.LoadFromFile(Path.Combine(report.ResourceDirectory, "localize/texts.bundle.en"))!;
+        Assert.Equal("hello|en b", text.LoadAsset<TextAsset>("prefabTextConfig")!.Text);
+    }
+
     [Theory]
     [InlineData(new[] { "a", "b" }, 2)]
     [InlineData(new[] { "a", "b", "c", "--res-version", "x" }, 1)]

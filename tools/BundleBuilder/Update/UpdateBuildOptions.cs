@@ -53,6 +53,8 @@ public sealed class PackSetting
 
     public const string FileName = "packs.json";
     public const string BasePack = "base";
+    /// <summary>The type of the language packs, whose bundles are variants ("localize-en" holds the "en" ones).</summary>
+    public const string LocalizeType = "localize";
 
     private static readonly JsonSerializerOptions Options = new()
     {

@@ -190,16 +190,21 @@ public static class UpdateBuilder
         return groups;
     }
 
-    /// <summary>A pack's settings with defaults filled: base needed now and enabled; others typed by their name, for later, off.</summary>
+    /// <summary>
+    /// A pack's settings with defaults filled: base needed now and enabled; others typed by their name and off,
+    /// language packs needed now (the loading screen and the UI text table read their variant bundles
+    /// synchronously before the game starts, so a changed text must be installed by then), the rest for later.
+    /// </summary>
     private static PackSetting Setting(Dictionary<string, PackSetting> settings, string pack)
     {
         settings.TryGetValue(pack, out var s);
         bool isBase = pack == PackSetting.BasePack;
+        var type = s?.Type ?? (isBase ? string.Empty : PackSetting.DefaultType(pack));
         return new PackSetting
         {
             Name = pack,
-            Type = s?.Type ?? (isBase ? string.Empty : PackSetting.DefaultType(pack)),
-            Flag = s?.Flag ?? (isBase ? 1 : 0),
+            Type = type,
+            Flag = s?.Flag ?? (isBase || type == PackSetting.LocalizeType ? 1 : 0),
             Use = s?.Use ?? isBase,
             Block = s?.Block ?? false,
         };

@@ -1,8 +1,10 @@
+using Duvenor.Runtime.Shell;
 using Engine;
 
 namespace Duvenor.Runtime.Modules;
 
 /// <summary>A loaded bundle as users of the loading facade hold it: reference counting and asset loads.</summary>
+[LuaExport]
 public abstract class AbstractResourceInfo
 {
     public abstract void Retain();

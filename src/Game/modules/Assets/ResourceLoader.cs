@@ -1,4 +1,5 @@
 using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Shell;
 using Engine;
 
 namespace Duvenor.Runtime.Modules;
@@ -19,8 +20,9 @@ public interface IAssetLoader
 /// <summary>
 /// The handle through which game code and scripts load assets by logical name. Take one with <see cref="Create"/>,
 /// load through it, and give it back with <see cref="Destroy"/>, which releases every bundle it holds. Results
-/// of requests made before it was given back arrive as null.
+/// of requests made before it was given back arrive as null. Scripts reach it as <c>ResourceLoader</c>.
 /// </summary>
+[LuaExport]
 public class ResourceLoader : IInit, IClear
 {
     private IAssetLoader? _loader;

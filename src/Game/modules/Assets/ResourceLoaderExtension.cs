@@ -1,8 +1,10 @@
+using Duvenor.Runtime.Shell;
 using Engine;
 
 namespace Duvenor.Runtime.Modules;
 
 /// <summary>Typed loads for the scripts; each loads with the normal keep class. A result of the wrong kind counts as null.</summary>
+[LuaExport]
 public static class ResourceLoaderExtension
 {
     public static void LoadAsset(this ResourceLoader loader, string name, Action<EngineObject?>? callback, bool aSync)

@@ -1,6 +1,9 @@
+using Duvenor.Runtime.Shell;
+
 namespace Duvenor.Runtime.Modules;
 
 /// <summary>How a load runs: at once, or through the asynchronous queues.</summary>
+[LuaExport]
 public enum ResourceLoadMethod
 {
     Sync = 1,
@@ -8,6 +11,7 @@ public enum ResourceLoadMethod
 }
 
 /// <summary>Keep class of a loaded bundle; a higher value is kept longer.</summary>
+[LuaExport]
 public enum ResourceLoadType
 {
     NormalLoad = 0,
@@ -37,6 +41,7 @@ public enum ResourceLoadMode
 }
 
 /// <summary>Resource kinds by number, for the scripts.</summary>
+[LuaExport]
 public static class GameResType
 {
     public const int NONE = 0;

@@ -93,17 +93,27 @@ public partial class AssetsFileModule
         }
         foreach (var row in rows)
         {
-            if (!SplitVariant(row.name, out var baseName, out _)) continue;
+            if (!SplitVariant(row.name, out var baseName, out var variant)) continue;
             _assetVariantMapDict[baseName] = row.name;
-            if (!string.IsNullOrEmpty(previousVariant))
-                _assetBundleService.ForceUnloadSpecificResource(JoinVariant(baseName, previousVariant));
+            if (!string.IsNullOrEmpty(previousVariant) && previousVariant != variant)
+                _assetBundleService.ForceUnloadSpecificResource(SiblingVariant(row.name, baseName, variant, previousVariant));
         }
     }
 
     /// <summary>
-    /// "base.variant" into its base name and variant. A name with the bundle suffix keeps the suffix on the
-    /// base ("ui/login.en.bundle" is "ui/login.bundle" in variant "en"); any other name loses its last
-    /// "."-part ("ui/login.en" is "ui/login"). False for a name without a variant.
+    /// The name of another variant of a variant bundle, in the same form: "ui/t.bundle.jp" gives "ui/t.bundle.en",
+    /// "ui/t.jp.bundle" gives "ui/t.en.bundle".
+    /// </summary>
+    public static string SiblingVariant(string name, string baseName, string variant, string otherVariant) =>
+        name.EndsWith("." + variant, StringComparison.Ordinal)
+            ? name[..^variant.Length] + otherVariant
+            : JoinVariant(baseName, otherVariant);
+
+    /// <summary>
+    /// "base.variant" into its base name and variant. The bundle builder writes variants as "ui/login.bundle.en"
+    /// (base "ui/login.bundle", variant "en"): the name loses its last "."-part. A name that ends in the bundle
+    /// suffix keeps it on the base ("ui/login.en.bundle" is "ui/login.bundle" in variant "en"). False for a name
+    /// without a variant.
     /// </summary>
     public static bool SplitVariant(string? name, out string baseName, out string variant)
     {
@@ -122,7 +132,7 @@ public partial class AssetsFileModule
         return true;
     }
 
-    /// <summary>The bundle name of a base name in a variant (the inverse of <see cref="SplitVariant"/>).</summary>
+    /// <summary>The bundle name of a base name in a variant, in the "ui/login.en.bundle" form (see <see cref="SplitVariant"/>).</summary>
     public static string JoinVariant(string baseName, string variant)
     {
         if (baseName.EndsWith(UpdateConfig.ASSETBUNDLE_SUFFIX, StringComparison.OrdinalIgnoreCase))

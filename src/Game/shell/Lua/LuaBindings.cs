@@ -18,7 +18,7 @@ public static class LuaBindings
     public static readonly Type[] EngineTypes =
     {
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform), typeof(RectTransform),
-        typeof(EngineTime), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
+        typeof(EngineTime), typeof(TextAsset), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
