@@ -99,6 +99,8 @@ public sealed class RoadTests : IDisposable
         Assert.False(RoadHarness.Near(middle, RoadHarness.ClearColor), "nothing is drawn in the middle of the window");
         var errors = _road.Errors;
         Assert.True(errors.Count == 0, "errors on the road:\n" + string.Join("\n", errors));
+        var back = LogMark.Containing("[main] back key: the sample does not quit on it");
+        Assert.DoesNotContain(lines, l => back.Matches(l));
 
         // A second start on the same device: nothing to update, no question, straight to the game; the back
         // key (Escape) reaches the scripts.
@@ -106,7 +108,6 @@ public sealed class RoadTests : IDisposable
         game = _road.Prepare(_road.Options(maxFrames: 600));
         services = game.Services!;
         watch = new LoadingScreenWatch();
-        var back = LogMark.Containing("[main] back key: the sample does not quit on it");
         bool pressed = false;
         snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(back), settleFrames: 5, () =>
         {
@@ -117,7 +118,8 @@ public sealed class RoadTests : IDisposable
         File.WriteAllLines("/tmp/h8-road2.txt", lines);
         at = Road.AssertInOrder(lines, Road.UpdateRoad, stage: "second start");
         at = Road.AssertInOrder(lines, Road.HandOver, at, stage: "second start");
-        Road.AssertInOrder(lines, Road.Scripts.Append(back).ToArray(), at, stage: "second start");
+        Road.AssertInOrder(lines, Road.Scripts, at, stage: "second start");
+        Road.AssertInOrder(lines, new[] { Road.Scripts[0], back }, at, stage: "back key");
         Assert.Empty(watch.Questions);
         Assert.DoesNotContain(lines, l => Road.NeedUpdate.Matches(l) || Road.Download.Matches(l));
         Assert.DoesNotContain(services.Http.Requests, r => r.Path.Contains("/zip/", StringComparison.Ordinal));

@@ -33,7 +33,8 @@ public sealed class LoadingScreenWatch
     /// <summary>The screen's text for a key; fails when its table had none (the screen would show the key).</summary>
     public string Text(string key)
     {
-        return Texts.TryGetValue(key, out var text) ? text : key;
+        Assert.True(Texts.TryGetValue(key, out var text) && text.Length > 0, $"the loading screen has no text \"{key}\"");
+        return text!;
     }
 
     /// <summary>Every text the tip widget showed, in order, repeats dropped.</summary>

@@ -69,8 +69,8 @@ public static class Road
     };
 
     /// <summary>
-    /// The loading screen's update road with a remote configuration: the application is current, the resource
-    /// check installs the published version.
+    /// The loading screen's update road with a remote configuration on a device that already holds the
+    /// published versions: the application is current, the resource check finds nothing to fetch.
     /// </summary>
     public static readonly LogMark[] UpdateRoad =
     {
@@ -79,7 +79,6 @@ public static class Road
         LogMark.Containing(" get app config callback, ret:True"),
         LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_FINISH),
         LogMark.Containing("begin run asset update check"),
-        LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_BEGIN),
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
     };
 
@@ -93,6 +92,8 @@ public static class Road
     public static readonly LogMark[] UpdateRoadWithDownload =
     {
         LogMark.Containing("begin run app ver check bDebug = False"),
+        LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_BEGIN),
+        LogMark.Containing(" get app config callback, ret:True"),
         LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_FINISH),
         LogMark.Containing("begin run asset update check"),
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_BEGIN),
