@@ -1,6 +1,6 @@
-using System.Text.RegularExpressions;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using DevServer;
 using Duvenor.Runtime.Modules;
 using Duvenor.Runtime.Shell;
@@ -31,20 +31,27 @@ public sealed class RoadTests : IDisposable
     public void A_fresh_install_downloads_the_changed_scripts_when_the_player_agrees_and_the_next_start_finds_nothing_to_update()
     {
         _display.RequireDisplay();
+        var installed = FreshInstallUpdates();
+        _road.NextRun();
+        SecondStartGoesStraightToTheGame(installed);
+    }
+
+    /// <summary>The first start on an empty persistent folder; answers where the downloaded bundle was installed.</summary>
+    private string FreshInstallUpdates()
+    {
         var game = _road.Prepare(_road.Options(maxFrames: 900));
         var services = game.Services!;
         Assert.Equal(services.BaseUrl, game.BuildParameters!.AppVerUrlAddress);
         // The update is sent in small pieces, so the screen shows the download over a number of frames.
         var zip = Path.Combine(_road.PublishedVersionDir, "zip", "base-update.zip");
         var zipPath = Path.GetRelativePath(_road.PublishDir, zip).Replace('\\', '/');
-        services.Http.SetFault(zipPath, new HttpFault(HttpFaultKind.SlowBody) { ChunkBytes = 512, DelayMs = 60 });
+        services.Http.SetFault(zipPath, new HttpFault(HttpFaultKind.SlowBody) { ChunkBytes = 512, DelayMs = 100 });
 
         var watch = new LoadingScreenWatch();
         var answered = LogMark.Containing("[netsample] answer to message");
         var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(answered), settleFrames: 10, watch.AfterFrame);
 
         var lines = _road.Lines;
-        File.WriteAllLines("/tmp/h8-road1.txt", lines);
         Road.AssertInOrder(lines, Road.Entry, stage: "entry object");
         int at = Road.AssertInOrder(lines, Road.PlatformWithRemoteConfig, stage: "platform road");
         at = Road.AssertInOrder(lines, Road.UpdateRoadWithDownload, at, stage: "update road");
@@ -55,8 +62,9 @@ public sealed class RoadTests : IDisposable
         Assert.True(snapshot.GameHandshakes >= 1 && snapshot.BattleHandshakes >= 1, $"handshakes: game {snapshot.GameHandshakes}, battle {snapshot.BattleHandshakes}");
         Assert.True(snapshot.GameRequests >= 1, "the game server answered no request");
         Assert.DoesNotContain(lines, l => l.Contains("publisher app configuration from", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => Road.BackKey.Matches(l));
         Assert.Contains(services.Http.Requests, r => r.Path == LocalServices.AppConfName && r.Status == 200);
-        Assert.Contains(services.Http.Requests, r => r.Path == DevServer.HttpDevService.ApplicationConfigName && r.Status == 200);
+        Assert.Contains(services.Http.Requests, r => r.Path == HttpDevService.ApplicationConfigName && r.Status == 200);
 
         // The screen asked once, for the published update's size, and waited for the answer.
         var question = Assert.Single(watch.Questions);
@@ -82,8 +90,8 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(RoadHarness.PublishedResVersion, snapshot.ResVersion);
         var installed = Path.Combine(_road.DataDir, "update", RoadHarness.ChangedBundle);
         Assert.True(File.Exists(installed), "the downloaded bundle is not in the update folder");
-        Assert.Equal(RoadHarness.Md5Of(Path.Combine(_road.PublishedVersionDir, RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
-        Assert.NotEqual(RoadHarness.Md5Of(Path.Combine(_road.PackagedDir, "assetpack", "Android", RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
+        Assert.Equal(PublishedMd5(), RoadHarness.Md5Of(installed));
+        Assert.NotEqual(RoadHarness.Md5Of(Path.Combine(_road.PackagedDir, "assetpack", UpdateConfig.UPDATE_PLATFORM_BASE, RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
 
         Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, Road.BaseCoreModules);
         Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "NetworkModule", "SpriteManager", "ScriptLuaModule");
@@ -97,37 +105,45 @@ public sealed class RoadTests : IDisposable
         AssertScreenshot(minShare: 0.05);
         var middle = _road.PixelsAt((0.5f, 0.5f))[0];
         Assert.False(RoadHarness.Near(middle, RoadHarness.ClearColor), "nothing is drawn in the middle of the window");
-        var errors = _road.Errors;
-        Assert.True(errors.Count == 0, "errors on the road:\n" + string.Join("\n", errors));
-        var back = LogMark.Containing("[main] back key: the sample does not quit on it");
-        Assert.DoesNotContain(lines, l => back.Matches(l));
+        AssertNoErrors("the road");
+        return installed;
+    }
 
-        // A second start on the same device: nothing to update, no question, straight to the game; the back
-        // key (Escape) reaches the scripts.
-        _road.NextRun();
-        game = _road.Prepare(_road.Options(maxFrames: 600));
-        services = game.Services!;
-        watch = new LoadingScreenWatch();
+    /// <summary>A start on the folder the first one updated: no question, straight to the game; Escape reaches the scripts as the back key.</summary>
+    private void SecondStartGoesStraightToTheGame(string installed)
+    {
+        var game = _road.Prepare(_road.Options(maxFrames: 600));
+        var services = game.Services!;
+        var watch = new LoadingScreenWatch();
         bool pressed = false;
-        snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(back), settleFrames: 5, () =>
+        var snapshot = _road.Drive(() => GameMain.HasInstance && GameMain.Instance.GameCore is not null && _road.Logged(Road.BackKey), settleFrames: 5, () =>
         {
             watch.AfterFrame();
-            if (!pressed && ScriptLuaModule.LuaModule?.Env is not null && _road.Logged(Road.Scripts[0])) { EngineInput.PressKey(KeyboardKey.Escape); pressed = true; }
+            if (pressed || !_road.Logged(Road.MainRuns)) return;
+            EngineInput.PressKey(KeyboardKey.Escape);
+            pressed = true;
         });
-        lines = _road.Lines;
-        File.WriteAllLines("/tmp/h8-road2.txt", lines);
-        at = Road.AssertInOrder(lines, Road.UpdateRoad, stage: "second start");
+
+        var lines = _road.Lines;
+        int at = Road.AssertInOrder(lines, Road.UpdateRoad, stage: "second start");
         at = Road.AssertInOrder(lines, Road.HandOver, at, stage: "second start");
         Road.AssertInOrder(lines, Road.Scripts, at, stage: "second start");
-        Road.AssertInOrder(lines, new[] { Road.Scripts[0], back }, at, stage: "back key");
+        Road.AssertInOrder(lines, new[] { Road.MainRuns, Road.BackKey }, at, stage: "back key");
         Assert.Empty(watch.Questions);
         Assert.DoesNotContain(lines, l => Road.NeedUpdate.Matches(l) || Road.Download.Matches(l));
         Assert.DoesNotContain(services.Http.Requests, r => r.Path.Contains("/zip/", StringComparison.Ordinal));
         Assert.Equal(RoadHarness.PublishedResVersion, snapshot.ResVersion);
         Assert.True(snapshot.ScriptsLoaded && snapshot.GameCoreStarted);
-        Assert.Equal(RoadHarness.Md5Of(Path.Combine(_road.PublishedVersionDir, RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
-        errors = _road.Errors;
-        Assert.True(errors.Count == 0, "errors on the second start:\n" + string.Join("\n", errors));
+        Assert.Equal(PublishedMd5(), RoadHarness.Md5Of(installed));
+        AssertNoErrors("the second start");
+    }
+
+    private string PublishedMd5() => RoadHarness.Md5Of(Path.Combine(_road.PublishedVersionDir, RoadHarness.ChangedBundle));
+
+    private void AssertNoErrors(string what)
+    {
+        var errors = _road.Errors;
+        Assert.True(errors.Count == 0, $"errors on {what}:\n" + string.Join("\n", errors));
     }
 
     /// <summary>The screen's download tip ("context_12" with both sizes in MiB, then "context_10") for a download of <paramref name="total"/> bytes.</summary>

@@ -110,12 +110,17 @@ public static class Road
         LogMark.Containing("RunGame - Current Thread: "),
     };
 
+    public static readonly LogMark MainRuns = LogMark.Containing("[main] main() runs");
+
     /// <summary>The sample scripts take over: main runs, then the per-frame function.</summary>
     public static readonly LogMark[] Scripts =
     {
-        LogMark.Containing("[main] main() runs"),
+        MainRuns,
         LogMark.Containing("[main] UpdateFunc: "),
     };
+
+    /// <summary>The sample scripts heard the back key.</summary>
+    public static readonly LogMark BackKey = LogMark.Containing("[main] back key: the sample does not quit on it");
 
     /// <summary>
     /// The sample's network road: the scripts read the local servers' addresses, connect to both and get the

@@ -62,6 +62,26 @@ public sealed class UpdateSceneVariantTests : IDisposable
     }
 
     [Fact]
+    public void SwitchingTheLanguagePackInGameSwitchesTheUiTextsAndUnloadsTheOldVariant()
+    {
+        App.SystemLanguage = "en-GB";
+        _rig.Start();
+        _rig.WaitForScreen();
+        _rig.StepUntil(() => _rig.InGame, "the game core");
+        Assert.Equal(UiTexts("en")["ui_start"], LocalizationTable.GetLocalizationText("ui_start"));
+        var bundles = IoCRepository.Instance.Get<AssetBundleModule>()!;
+        Assert.True(bundles.TryGetLoadedABType(UiTextBundle + ".en", out _, out _), "the English texts are not loaded");
+
+        // What the scripts do through the helper API when the player picks another language.
+        var packs = (ResPackModule)IoCRepository.Instance.Get<IResPackService>()!;
+        Assert.True(packs.EnablePackAssetVariantByName("localize-cn"));
+        Assert.False(bundles.TryGetLoadedABType(UiTextBundle + ".en", out _, out _), "the English texts stayed loaded");
+        Assert.Equal(UiTextBundle + ".cn", Files.CheckAssetbundleName(UiTextBundle));
+        LocalizationTable.ReloadLocalizationTab();
+        Assert.Equal(UiTexts("cn")["ui_start"], LocalizationTable.GetLocalizationText("ui_start"));
+    }
+
+    [Fact]
     public void AHotUpdateInstallsTheChangedVariantAndTheUiReadsItFromTheUpdateFolder()
     {
         const string updated = "Begin the journey";
