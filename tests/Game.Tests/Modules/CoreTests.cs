@@ -1,6 +1,7 @@
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Modules;
 using Engine;
+using Game.Tests.Core;
 using ModuleCore = Duvenor.Runtime.Modules.Core;
 
 namespace Game.Tests.Modules;
@@ -59,6 +60,13 @@ public sealed class ThirdModule : JournalModule, IThirdService
 public sealed class PlainModule : ModuleBase
 {
     protected override void OnInit() => ModuleJournal.Events.Add("plain.init");
+}
+
+/// <summary>Fails on every tick.</summary>
+public sealed class FaultyModule : JournalModule
+{
+    protected override void OnUpdate(float deltaTime) => throw new InvalidOperationException("tick broke");
+    protected override void OnLateUpdate() => throw new InvalidOperationException("late tick broke");
 }
 
 public interface IUnboundService { }
@@ -172,6 +180,29 @@ public class CoreTests : IDisposable
         built.Start();
         built.Update(0.1f);
         Assert.Equal(2, second.Ticks);
+    }
+
+    [Fact]
+    public void AFailingModuleIsLoggedAndTheOthersStillTickThatFrame()
+    {
+        ModuleCore? built = null;
+        new OrderBuilder(typeof(SecondModule), typeof(FaultyModule), typeof(ThirdModule)).Run(c => built = c);
+        var second = built!.GetModule<SecondModule>()!;
+        var third = built.GetModule<ThirdModule>()!;
+        using var log = new EngineLogCapture();
+
+        built.Update(0.1f);
+        built.LateUpdate();
+        built.Update(0.1f);
+
+        Assert.Equal((2, 1), (second.Ticks, second.LateTicks));
+        Assert.Equal((2, 1), (third.Ticks, third.LateTicks));
+        var errors = log.Lines.Where(l => l.Channel == LogChannel.Error).Select(l => l.Text).ToArray();
+        Assert.Equal(3, errors.Length);
+        Assert.StartsWith(typeof(FaultyModule).FullName + ".Update failed: ", errors[0]);
+        Assert.Contains("tick broke", errors[0]);
+        Assert.StartsWith(typeof(FaultyModule).FullName + ".LateUpdate failed: ", errors[1]);
+        Assert.True(built.Started);
     }
 
     [Fact]

@@ -265,6 +265,63 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Null(LogManager.Factory);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameCoreGoesBeforeTheBaseCoreAndLoggingGoesLast(bool returnToLogin)
+    {
+        var go = new SceneObject(LaunchScene.RootName);
+        var main = go.AddComponent<ProbeGameMain>();
+        StepUntil(() => main.BaseCore is not null);
+        main.RunGame();
+        var baseCore = main.BaseCore!;
+        var probe = main.GameCore!.GetModule<ProbeModule>()!;
+        Assert.True(baseCore.Started);
+
+        if (returnToLogin) GameHelper.ReturnLoginScene();
+        else _driver.Quit();
+
+        // When the game core ended the base core was still running; when it was disposed the base core and
+        // logging were still there.
+        Assert.Equal(new[] { "end: base started", "dispose: base alive, logging on" }, probe.Seen);
+        Assert.False(baseCore.Started);
+        Assert.False(baseCore.IsInit);
+        Assert.Null(LogManager.Factory);
+    }
+
+    /// <summary>An entry object whose game core holds one module that notes what it finds when it goes.</summary>
+    private sealed class ProbeGameMain : GameMain
+    {
+        protected override void OnInit()
+        {
+            base.OnInit();
+            gameBuilder = new ProbeBuilder(this);
+        }
+    }
+
+    private sealed class ProbeBuilder(GameMain main) : AbsCoreBuilder
+    {
+        protected override void Create()
+        {
+            AddModule(typeof(ProbeModule));
+            mCore.GetModule<ProbeModule>()!.Main = main;
+            Finish();
+        }
+    }
+
+    public sealed class ProbeModule : UpdateModule
+    {
+        internal GameMain? Main;
+        public readonly List<string> Seen = new();
+
+        protected override void OnEnd() =>
+            Seen.Add(Main?.BaseCore is { Started: true } ? "end: base started" : "end: base gone");
+
+        protected override void OnDispose() =>
+            Seen.Add((Main?.BaseCore is { IsInit: true } ? "dispose: base alive" : "dispose: base gone")
+                + (LogManager.Factory is not null ? ", logging on" : ", logging off"));
+    }
+
     [Fact]
     public void PauseClosesTheDatabaseAndResumeReopensIt()
     {

@@ -1,5 +1,6 @@
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Services;
+using Engine;
 
 namespace Duvenor.Runtime.Modules;
 
@@ -79,13 +80,28 @@ public class Core : UpdateModule
         for (int i = 0; i < Modules.Count; i++) Modules[i].Dispose();
     }
 
+    // Each module is guarded on its own: one module's failure is logged and the others still tick this frame.
     protected override void OnUpdate(float deltaTime)
     {
-        for (int i = 0; i < Updates.Count; i++) Updates[i].Update(deltaTime);
+        for (int i = 0; i < Updates.Count; i++)
+        {
+            var module = Updates[i];
+            try { module.Update(deltaTime); }
+            catch (Exception e) { ReportTick(module, "Update", e); }
+        }
     }
 
     protected override void OnLateUpdate()
     {
-        for (int i = 0; i < LateUpdates.Count; i++) LateUpdates[i].LateUpdate();
+        for (int i = 0; i < LateUpdates.Count; i++)
+        {
+            var module = LateUpdates[i];
+            try { module.LateUpdate(); }
+            catch (Exception e) { ReportTick(module, "LateUpdate", e); }
+        }
     }
+
+    // The engine log, not the logging layer: a tick failure must show even when no sink is configured.
+    private static void ReportTick(object module, string step, Exception e) =>
+        EngineLog.Error(module.GetType().FullName + "." + step + " failed: " + e);
 }
