@@ -11,7 +11,7 @@ namespace Duvenor.Runtime.Platform;
 /// </summary>
 public sealed class YoskGlobalBehaviour : Component, IAppConfListener, IQuickLoginListener, QernoGameDelegate
 {
-    private static YoskGlobalBehaviour? instance;
+    private static YoskGlobalBehaviour? _instance;
     private readonly Queue<Action?> queue = new();
     private Vantor? _sdk;
 
@@ -19,18 +19,24 @@ public sealed class YoskGlobalBehaviour : Component, IAppConfListener, IQuickLog
     public QernoPrimaryAppConf? primaryConfig;
     public QernoEasternStandardTime ServerTime;
 
-    public static YoskGlobalBehaviour? ShareInstance => instance is not null && instance ? instance : null;
+    public static YoskGlobalBehaviour? ShareInstance => _instance is not null && _instance ? _instance : null;
+
+    /// <summary>The live bridge, or null.</summary>
+    public static YoskGlobalBehaviour? instance => ShareInstance;
+
+    // Set once the start-up road has handed its session over; a login after that is an account switch.
+    private bool _roadFinished;
 
     protected override void OnCreate()
     {
-        instance = this;
+        _instance = this;
         Percent0();
         SDKInit();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     /// <summary>Queues work for the main thread; the SDK may call it from any thread.</summary>
@@ -63,6 +69,7 @@ public sealed class YoskGlobalBehaviour : Component, IAppConfListener, IQuickLog
                 _sdk.QuickLogin(this);
                 return;
             }
+            InitHelper.OnSdkInitialized();
             _sdk.LoadAppConf("primary", this);
         }));
     }
@@ -121,6 +128,13 @@ public sealed class YoskGlobalBehaviour : Component, IAppConfListener, IQuickLog
 
     public void OnLoginSuccess(QernoSession session)
     {
+        if (_roadFinished)
+        {
+            // A later login (account switch, re-login) starts the whole road again from the login scene.
+            EngineLog.Info("OnLoginSuccess after start-up: back to the login scene");
+            GameHelper.ReturnLoginScene();
+            return;
+        }
         Percent60();
         EngineLog.Info("OnLoginSuccess");
         // The launch boards come with the publisher integration; with none to show the road finishes here.
@@ -137,6 +151,7 @@ public sealed class YoskGlobalBehaviour : Component, IAppConfListener, IQuickLog
 
     private void SDKFinish()
     {
+        _roadFinished = true;
         var session = _sdk?.CurrentSession;
         EngineLog.Info(session is null ? "session is null！" : "userId  = " + session.GetUserId());
         if (GameMain.HasInstance) GameMain.Instance.SetUpdateSceneStart(session);

@@ -91,6 +91,8 @@ public sealed class StartupRoadTests : IDisposable
             "GameMain OnInit Begin", "GameMain Run Update Begin", "GameMain Start Begin", "GameMain OnCreated Begin",
             "GameMain HotUpdate Begin", "GameMain CreateUpdateScene Begin", "GameMain HotUpdate StartGame",
         };
+        // A milestone line: 40 '>' in front, 29 '<' behind.
+        Assert.Contains(_log.Lines, l => l.Text == new string('>', 40) + "GameMain Start Begin" + new string('<', 29));
         var positions = order.Select(IndexOfBanner).ToArray();
         Assert.All(positions, p => Assert.True(p >= 0));
         Assert.Equal(positions.OrderBy(p => p), positions);
@@ -133,6 +135,90 @@ public sealed class StartupRoadTests : IDisposable
 
         GameMain.Instance.SetUpdateSceneStart(null);
         Assert.Equal("4242", PlatformManager.Instance.UserId);
+    }
+
+    [Fact]
+    public void TheSdkBridgeSettlesItsPanelsAndHandsTheSessionOver()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        _driver.Step(1f / 30f);
+        var panel = new SceneObject("SdkPanel");
+        panel.Transform.SetParent(UIRoot.Instance.GetYoskUI(), false);
+        panel.Transform.LocalPosition = new System.Numerics.Vector3(40, -12, 0);
+
+        PlatformManager.Instance.StartPlatformSdk();
+        var bridge = YoskGlobalBehaviour.instance;
+        Assert.NotNull(bridge);
+        PlatformManager.Instance.StartPlatformSdk(); // a live bridge is not doubled
+        var bridges = new List<YoskGlobalBehaviour>();
+        PlatformManager.Instance.SceneObject.GetComponents(bridges);
+        Assert.Single(bridges);
+        StepUntil(() => PlatformManager.Instance.UserId == "10001");
+
+        Assert.Equal(System.Numerics.Vector3.Zero, panel.Transform.LocalPosition);
+        Assert.Equal(AppConfGetType.RemoteAppConfig, bridge!.appConfGetType);
+        Assert.Equal("local-token", YoskGameProperty.Access);
+        Assert.Equal("desktop-device", YoskGameProperty.UDID);
+    }
+
+    [Fact]
+    public void ALoginAfterStartUpReturnsToTheLoginScene()
+    {
+        var first = StartGame();
+        PlatformManager.Instance.StartPlatformSdk();
+        StepUntil(() => PlatformManager.Instance.UserId == "10001");
+        IQuickLoginListener bridge = YoskGlobalBehaviour.instance!;
+
+        bridge.OnLoggedIn(new QernoSession("20002", "other", 1, false));
+        _driver.Step(1f / 30f);
+
+        Assert.True(first == null);
+        StepUntil(() => GameMain.HasInstance && GameMain.Instance.BaseCore is not null);
+        Assert.Equal(2, _log.Count(Banner.Format("GameMain OnInit Begin")));
+    }
+
+    [Fact]
+    public void UILayersStretchUnderTheUIRootWithTheirOwnSortingOrder()
+    {
+        Scenes.Load(LaunchScene.SceneName);
+        var uiRoot = SceneObject.Find(GameHelper.UIRootPath)!;
+
+        var layer = GameHelper.CreateUILayerRoot("Popups", 120);
+
+        Assert.Same(uiRoot.Transform, layer.Transform.Parent);
+        Assert.Equal(Layers.UI, layer.Layer);
+        var canvas = layer.GetComponent<UICanvas>()!;
+        Assert.True(canvas.OverrideSorting);
+        Assert.Equal(("UI", 120), (canvas.SortingLayerName, canvas.SortingOrder));
+        var rt = layer.RectTransform!;
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), (rt.AnchorMin, rt.AnchorMax));
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero), (rt.OffsetMin, rt.OffsetMax));
+
+        // The SDK-bridge layer is made once per UI root.
+        var yosk = UIRoot.Instance.GetYoskUI();
+        Assert.Same(yosk, UIRoot.Instance.GetYoskUI());
+        Assert.Equal(UIRoot.YoskUIName, yosk.SceneObject.Name);
+        Assert.Equal(UIRoot.YoskUISortOrder, yosk.SceneObject.GetComponent<UICanvas>()!.SortingOrder);
+    }
+
+    [Fact]
+    public void ResetResHotStateForgetsEveryPreferenceButTheBuildVersionAndStartsAgain()
+    {
+        var first = StartGame();
+        UserDataManager.SetString(UpdateConfig.RES_VERSION_KEY, "1.0.9");
+        UserDataManager.SetString("Unrelated", "gone too");
+        var marker = Path.Combine(App.PersistentDataPath, "update", "x.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+        File.WriteAllText(marker, "x");
+
+        GameHelper.ResetResHotState();
+
+        Assert.False(UserDataManager.HasKey("Unrelated"));
+        Assert.False(UserDataManager.HasKey(UpdateConfig.RES_VERSION_KEY));
+        Assert.Equal("1.2.0", UserDataManager.GetString("CSVersion"));
+        Assert.False(File.Exists(marker));
+        Assert.True(first == null);
+        Assert.Equal(2, _log.Count(Banner.Format("GameMain OnInit Begin")));
     }
 
     [Fact]
@@ -341,6 +427,7 @@ public sealed class StartupRoadTests : IDisposable
         var first = StartGame();
         var firstPlatform = PlatformManager.Instance;
         var world = GameHelper.WorldObjs;
+        var sharedLoader = ResPreLoader.goLoader;
         UserDataManager.SetUserKeyFix(null, "7", "8");
 
         GameHelper.ReturnLoginScene();
@@ -350,6 +437,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.True(firstPlatform == null);
         Assert.True(world == null);
         Assert.Equal(string.Empty, UserDataManager.userKeyFix);
+        Assert.NotSame(sharedLoader, ResPreLoader.goLoader);
         StepUntil(() => GameMain.HasInstance && GameMain.Instance.BaseCore is not null);
         Assert.NotSame(first, GameMain.Instance);
         Assert.Equal(2, _log.Count(Banner.Format("GameMain OnInit Begin")));
