@@ -28,7 +28,7 @@ public sealed class BundlesFormatTests : IDisposable
         var w = new AssetBundleWriter("ui/sample.bundle") { MainAsset = "Panel" };
         w.Add("LogConfig", AssetKinds.Text, Encoding.UTF8.GetBytes("<log4net/>"), ".xml");
         w.Add("Settings", AssetKinds.Data, Encoding.UTF8.GetBytes("""{ "volume": 0.5, "names": ["a", "b"] }"""), ".json");
-        w.Add("Icon", AssetKinds.Texture, BundleScratch.Png(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 100), 7, 255)), ".png");
+        w.Add("Icon", AssetKinds.Texture, TestPng.Encode(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 100), 7, 255)), ".png");
         w.Add("Panel", AssetKinds.Template, Encoding.UTF8.GetBytes(PanelJson), ".json");
         var path = _s.PathOf(file);
         w.WriteTo(path);

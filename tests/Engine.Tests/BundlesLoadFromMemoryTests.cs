@@ -14,7 +14,7 @@ public sealed class BundlesLoadFromMemoryTests : IDisposable
     {
         var w = new AssetBundleWriter(name) { MainAsset = "Note" };
         w.Add("Note", AssetKinds.Text, Encoding.UTF8.GetBytes("hello"), ".txt");
-        w.Add("Icon", AssetKinds.Texture, BundleScratch.Png(2, 2, (x, y) => (9, 8, 7, 255)), ".png");
+        w.Add("Icon", AssetKinds.Texture, TestPng.Encode(2, 2, (x, y) => (9, 8, 7, 255)), ".png");
         return w.ToBytes();
     }
 

@@ -68,19 +68,25 @@ public static class Road
         LogMark.Line("userId  = 10001"),
     };
 
-    /// <summary>
-    /// The loading screen's update road with a remote configuration on a device that already holds the
-    /// published versions: the application is current, the resource check finds nothing to fetch.
-    /// </summary>
-    public static readonly LogMark[] UpdateRoad =
+    /// <summary>The start of every update road: the application is current, then the resource check begins.</summary>
+    private static readonly LogMark[] AppCurrent =
     {
         LogMark.Containing("begin run app ver check bDebug = False"),
         LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_BEGIN),
         LogMark.Containing(" get app config callback, ret:True"),
         LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_FINISH),
         LogMark.Containing("begin run asset update check"),
-        LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
     };
+
+    /// <summary>
+    /// The loading screen's update road with a remote configuration on a device that already holds the
+    /// published versions: the application is current, the resource check finds nothing to fetch.
+    /// </summary>
+    public static readonly LogMark[] UpdateRoad =
+    [
+        .. AppCurrent,
+        LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
+    ];
 
     public static readonly LogMark NeedUpdate = LogMark.Step("update res step , type:", UpdateEventType.ASSET_NEED_UPDATE);
     public static readonly LogMark Download = LogMark.Step("update res step , type:", UpdateEventType.ASSET_DOWNLOAD);
@@ -90,19 +96,15 @@ public static class Road
     /// the screen asks, the player agrees, the files come down and are installed.
     /// </summary>
     public static readonly LogMark[] UpdateRoadWithDownload =
-    {
-        LogMark.Containing("begin run app ver check bDebug = False"),
-        LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_BEGIN),
-        LogMark.Containing(" get app config callback, ret:True"),
-        LogMark.Step("update app step, type:", UpdateEventType.APP_VER_CHECK_FINISH),
-        LogMark.Containing("begin run asset update check"),
+    [
+        .. AppCurrent,
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_BEGIN),
         NeedUpdate,
         LogMark.Containing("On ClickOk  type:ASSET_NEED_UPDATE"),
         Download,
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_INSTALL),
         LogMark.Step("update res step , type:", UpdateEventType.ASSET_CHECK_FINISH),
-    };
+    ];
 
     /// <summary>After the update road: the game core is built.</summary>
     public static readonly LogMark[] HandOver =

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using DevServer;
 using Duvenor.Runtime.Modules;
@@ -145,7 +144,7 @@ public sealed class HttpRequestResTests : IDisposable
     [Fact]
     public void A_texture_request_gives_the_decoded_image()
     {
-        _server.Service.SetContent("pic.png", Png(3, 2, (255, 0, 0, 255)));
+        _server.Service.SetContent("pic.png", TestPng.Encode(3, 2, (255, 0, 0, 255)));
         var (ok, obj, _) = GetObject(_server.Url("pic.png"), HttpResType.RES_TYPE_TEXTURE);
         Assert.True(ok);
         var tex = Assert.IsType<Texture2D>(obj);
@@ -205,44 +204,6 @@ public sealed class HttpRequestResTests : IDisposable
         Assert.Equal((3, "", "", false, 0f), (res.TimeOut, res.Url, res.Error, res.isDone, res.Progress));
         res.Update(0);
         Assert.False(res.isDone);
-    }
-
-    private static byte[] Png(int w, int h, (byte r, byte g, byte b, byte a) color)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++) raw.Write([color.r, color.g, color.b, color.a]);
-        }
-        var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw.ToArray());
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        png.Write(head);
-        png.Write(data);
-        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
-        crc.Update(head.AsSpan(4).ToArray());
-        crc.Update(data);
-        var tail = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, (uint)crc.Value);
-        png.Write(tail);
     }
 
     private static byte[] Wav(int channels, int rate, int frames)

@@ -1,7 +1,5 @@
 using DevServer;
-using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Modules;
-using Engine;
 using Game.Tests.Download;
 
 namespace Game.Tests.Modules;
@@ -10,46 +8,26 @@ namespace Game.Tests.Modules;
 [Collection("World")]
 public sealed class ApplicationModuleLogTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("appcheck-log-").FullName;
+    private readonly ApplicationModuleRig _rig = new("appcheck-log-");
     private readonly HttpDevService _http;
     private readonly DownloadLogCapture _log;
     private readonly ApplicationModule _module;
 
     public ApplicationModuleLogTests()
     {
-        World.Reset();
-        SingletonManager.Instance.DestorySingletons();
-        App.PersistentDataPath = Path.Combine(_root, "data");
-        App.PackagedPath = Path.Combine(_root, "packaged");
-        Directory.CreateDirectory(Path.Combine(_root, "site"));
-        _http = new HttpDevService(Path.Combine(_root, "site"));
-        _http.Start();
+        _http = _rig.Http;
         // The module takes its logger when it is made: logging must be on first.
         _log = new DownloadLogCapture();
-        _module = (ApplicationModule)IoCRepository.Instance.Create(typeof(ApplicationModule), typeof(ApplicationModule));
-        _module.Start();
+        _module = _rig.StartModule();
     }
 
     public void Dispose()
     {
-        _module.Dispose();
+        _rig.Dispose();
         _log.Dispose();
-        _http.Dispose();
-        SingletonManager.Instance.DestorySingletons();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private bool StepUntil(Func<bool> done, int timeoutMs = 15_000)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < end)
-        {
-            if (done()) return true;
-            _module.Update(1f / 30f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    private bool StepUntil(Func<bool> done) => _rig.StepUntil(done);
 
     private void AssertLogged(string level, string text) =>
         Assert.True(_log.Has(level, text), $"no {level} line \"{text}\" in:\n" + string.Join("\n", _log.Lines));

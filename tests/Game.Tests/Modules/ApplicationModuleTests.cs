@@ -1,6 +1,5 @@
 using System.Text;
 using DevServer;
-using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Modules;
 using Duvenor.Runtime.Shell;
 using Engine;
@@ -11,7 +10,7 @@ namespace Game.Tests.Modules;
 [Collection("World")]
 public sealed class ApplicationModuleTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("appcheck-").FullName;
+    private readonly ApplicationModuleRig _rig = new("appcheck-");
     private readonly HttpDevService _http;
     private readonly ApplicationModule _module;
     private readonly List<UpdateEventType> _steps = new();
@@ -19,26 +18,12 @@ public sealed class ApplicationModuleTests : IDisposable
 
     public ApplicationModuleTests()
     {
-        World.Reset();
-        SingletonManager.Instance.DestorySingletons();
-        App.PersistentDataPath = Path.Combine(_root, "data");
-        App.PackagedPath = Path.Combine(_root, "packaged");
-        Directory.CreateDirectory(Path.Combine(_root, "site"));
-        _http = new HttpDevService(Path.Combine(_root, "site"));
-        _http.Start();
+        _http = _rig.Http;
         _http.SetContent("pkg/game.apk", _package);
-        // Made the way a core's builder makes it: initialised and bound under its class.
-        _module = (ApplicationModule)IoCRepository.Instance.Create(typeof(ApplicationModule), typeof(ApplicationModule));
-        _module.Start();
+        _module = _rig.StartModule();
     }
 
-    public void Dispose()
-    {
-        _module.Dispose();
-        _http.Dispose();
-        SingletonManager.Instance.DestorySingletons();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _rig.Dispose();
 
     private string Config(string force = "", string min = "", bool jump = false, string appUrl = "", string res = "1.0.3", bool server = false) =>
         $"<Root><appMinVer>{min}</appMinVer><appForceVer>{force}</appForceVer><resVer>{res}</resVer>" +
@@ -48,17 +33,7 @@ public sealed class ApplicationModuleTests : IDisposable
 
     private string ApkUrl => _http.BaseUrl + "/pkg/game.apk";
 
-    private bool StepUntil(Func<bool> done, int timeoutMs = 15_000)
-    {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < end)
-        {
-            if (done()) return true;
-            _module.Update(1f / 30f);
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    private bool StepUntil(Func<bool> done) => _rig.StepUntil(done);
 
     private UpdateEventType Check(string build, bool debug = false)
     {

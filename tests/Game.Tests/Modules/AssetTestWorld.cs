@@ -1,4 +1,3 @@
-using System.Text;
 using BundleBuilder;
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Modules;
@@ -8,16 +7,6 @@ using ModuleCore = Duvenor.Runtime.Modules.Core;
 
 namespace Game.Tests.Modules;
 
-/// <summary>Builds a core holding only the bundle manager.</summary>
-internal sealed class AssetCoreBuilder : AbsCoreBuilder
-{
-    protected override void Create()
-    {
-        AddModule(typeof(AssetBundleModule));
-        Finish();
-    }
-}
-
 /// <summary>
 /// A content folder built by the bundle builder into a temp packaged folder, and a started core with the bundle
 /// manager. Frames are stepped by hand (manual clock), so idle times are exact.
@@ -25,37 +14,20 @@ internal sealed class AssetCoreBuilder : AbsCoreBuilder
 internal sealed class AssetTestWorld : IDisposable
 {
     private readonly FrameDriver _driver = new();
-    private readonly EngineLogCapture _log;
+    private readonly ContentScratch _scratch = new("assets");
 
-    public AssetTestWorld()
-    {
-        SingletonManager.Instance.DestorySingletons();
-        World.Reset();
-        EngineTime.ManualClock = true;
-        EngineTime.MaximumDeltaTime = 1000f;
-        Root = Path.Combine(Path.GetTempPath(), "assets-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        App.PackagedPath = Path.Combine(Root, "packaged");
-        App.PersistentDataPath = Path.Combine(Root, "data");
-        App.TemporaryCachePath = Path.Combine(Root, "cache");
-        AssetBundleConfig.BUseSBP = false;
-        _log = new EngineLogCapture();
-    }
-
-    public string Root { get; }
-    public string ContentDir => Path.Combine(Root, "content");
+    public string Root => _scratch.Root;
+    public string ContentDir => _scratch.ContentDir;
     public string PackDir => UpdateConfig.STREAMING_ASSET_PATH;
     public ModuleCore? Core { get; private set; }
     public AssetBundleModule Module { get; private set; } = null!;
     public IAssetLocalHelper Helper => IoCRepository.Instance.Get<IAssetLocalHelper>()!;
-    public EngineLogCapture Log => _log;
+    public EngineLogCapture Log => _scratch.Log;
 
     /// <summary>Puts a text file (one asset) into a content bundle folder, e.g. ("ui/main", "hello.txt", "hi").</summary>
     public AssetTestWorld Text(string bundle, string file, string text)
     {
-        var dir = Path.Combine(ContentDir, "bundles", bundle);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, file), text, new UTF8Encoding(false));
+        _scratch.Write(bundle, file, text);
         return this;
     }
 
@@ -74,8 +46,7 @@ internal sealed class AssetTestWorld : IDisposable
     {
         if (build) Build();
         if (files is not null) IoCRepository.Instance.Bind(files);
-        var builder = new AssetCoreBuilder();
-        builder.Run(core => Core = core);
+        new OneModuleCoreBuilder(typeof(AssetBundleModule)).Run(core => Core = core);
         Module = Core!.GetModule<AssetBundleModule>()!;
         return Module;
     }
@@ -120,13 +91,7 @@ internal sealed class AssetTestWorld : IDisposable
         finally
         {
             Core = null;
-            _log.Dispose();
-            SingletonManager.Instance.DestorySingletons();
-            AssetBundleConfig.LoadConfig();
-            AssetBundleConfig.BUseSBP = false;
-            World.Reset();
-            EngineTime.ManualClock = false;
-            try { Directory.Delete(Root, true); } catch (IOException) { }
+            _scratch.Dispose();
         }
     }
 }

@@ -59,6 +59,26 @@ public sealed class HotUpdateTests : IDisposable
         Assert.DoesNotContain(_rig.Http.Requests, r => r.Path.StartsWith("Android/", StringComparison.Ordinal));
         AssertNewVersionInstalled(packaged);
     }
+
+    [Fact]
+    public void Clearing_the_update_data_forgets_every_installed_file()
+    {
+        ShipAPublishB();
+        Assert.Equal(UpdateEventType.ASSET_CHECK_FINISH, _rig.RunUpdate());
+        Assert.NotEmpty(HotUpdateRig.Snapshot(_rig.UpdateDir));
+
+        Duvenor.Runtime.Shell.UpdateScene.ClearUpdateData();
+        Assert.False(Directory.Exists(_rig.UpdateDir));
+        var db = IoCRepository.Instance.Get<IDatabaseService>()!;
+        Assert.Equal(0, db.Count(AssetsFileModule.ASSETSFILE_DB_NAME));
+        Duvenor.Runtime.Shell.UpdateScene.ClearUpdateData(); // nothing left to clear: quiet
+
+        // The next start opens the packaged copies again.
+        _rig.Kill();
+        _rig.StartCore();
+        Assert.Empty(_rig.Files.InstalledFiles);
+        Assert.Equal(HotUpdateRig.Md5Of(Path.Combine(_rig.PackDir, "ui", "main.bundle")), _rig.OpenedFiles()["ui/main.bundle"]);
+    }
 }
 
 [Collection("World")]
@@ -142,6 +162,61 @@ public sealed class HotUpdateLaterFilesTests : IDisposable
         Assert.Equal(Published(Jp), _rig.OpenedFiles()[Jp]);
     }
 
+    [Fact]
+    public void A_bundle_whose_download_fails_answers_the_bundle_manager_with_nothing_and_idle_unloading_goes_on()
+    {
+        _rig.ContentA();
+        _rig.ContentB();
+        _rig.Build("A", "B");
+        _rig.StartCore();
+        Assert.Equal(UpdateEventType.ASSET_CHECK_FINISH, _rig.RunUpdate(AssetFileDownType.ASSET_TYPE_NOW));
+        var bundles = _rig.Core!.GetModule<AssetBundleModule>()!;
+        var driver = new FrameDriver();
+        var maxDelta = EngineTime.MaximumDeltaTime;
+        EngineTime.MaximumDeltaTime = 1000f;
+        try
+        {
+            void Frame(float dt)
+            {
+                driver.Step(dt);
+                _rig.Core!.Update(dt);
+                _rig.Core.LateUpdate();
+            }
+
+            // An idle bundle that the unused-bundle checks may take.
+            AssetBundleInfo? idle = null;
+            bundles.LoadAssetBundle("ui/extra.bundle", abi => idle = abi, ResourceLoadMethod.Sync);
+            Assert.NotNull(idle);
+
+            // Every try of the download answers late and fails.
+            _rig.Http.SetFault("Android/1.0.1/" + Jp, new HttpFault(HttpFaultKind.NotFound) { HeadDelayMs = 400 });
+            int answers = 0;
+            AssetBundleInfo? got = null;
+            bundles.LoadAssetBundle(Jp, abi => { answers++; got = abi; }, ResourceLoadMethod.ASync);
+            Assert.Equal(ResourceLoadState.DownLoad, bundles.LoadingABTaskDict[Jp].LoadState);
+
+            // While it waits for its download the checks are held back.
+            for (int i = 0; i < 4; i++) Frame(3f);
+            Assert.Equal(0, answers);
+            Assert.True(bundles.TryGetLoadedABType("ui/extra.bundle", out _, out _));
+
+            Assert.True(_rig.StepUntil(() => answers > 0), "the failed download was never answered");
+            Assert.Equal(1, answers);
+            Assert.Null(got);
+            Assert.Empty(bundles.LoadingABTaskDict);
+            Assert.True(_rig.Files.IsNeedUpdateAssetbundle(Jp));
+
+            // Nothing is left loading: the next check takes the idle bundle.
+            Frame(0.1f);
+            Assert.False(bundles.TryGetLoadedABType("ui/extra.bundle", out _, out _));
+            Assert.Equal(1, answers);
+        }
+        finally
+        {
+            EngineTime.MaximumDeltaTime = maxDelta;
+        }
+    }
+
     private static bool UserDataManagerHas() => Duvenor.Runtime.Services.UserDataManager.HasKey(UpdateConfig.RES_VERSION_KEY);
 }
 
@@ -210,6 +285,37 @@ public sealed class HotUpdateReliabilityTests : IDisposable
         Assert.Equal(expected.OrderBy(n => n, StringComparer.Ordinal), HotUpdateRig.Snapshot(_rig.UpdateDir).Keys.OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(packaged, HotUpdateRig.Snapshot(_rig.Packaged));
         Assert.False(File.Exists(UpdateConfig.UPDATE_COMMIT_JOURNAL));
+        // No partial download, staged copy or zip of either run is left behind.
+        Assert.Empty(HotUpdateRig.Snapshot(UpdateConfig.UPDATE_STAGING_PATH));
+    }
+
+    [Fact]
+    public void A_staged_file_damaged_before_the_interrupted_move_is_finished_is_fetched_again_not_installed()
+    {
+        _rig.ContentA();
+        _rig.ContentB();
+        _rig.Build("A", "B");
+        _rig.StartCore();
+        _rig.Files.CommitInterrupt = i => i == 0;
+        _rig.RunUpdate(AssetFileDownType.ASSET_TYPE_ALL, () => File.Exists(UpdateConfig.UPDATE_COMMIT_JOURNAL));
+        var journal = UpdateJournal.Read(UpdateConfig.UPDATE_COMMIT_JOURNAL)!;
+        Assert.True(journal.Files.Count > 1);
+        _rig.Kill();
+
+        // A file still waiting in the staging folder is not what was verified any more.
+        var victim = journal.Files[^1];
+        var staged = Path.Combine(journal.Staging, victim.Name);
+        var bytes = File.ReadAllBytes(staged);
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(staged, bytes);
+
+        _rig.StartCore();
+        Assert.NotEqual("1.0.1", _rig.StoredResVersion);
+        var installed = Path.Combine(_rig.UpdateDir, victim.Name);
+        Assert.False(File.Exists(installed) && File.ReadAllBytes(installed).SequenceEqual(bytes), "the damaged copy was installed");
+        Assert.Equal(UpdateEventType.ASSET_CHECK_FINISH, _rig.RunUpdate());
+        Assert.Equal("1.0.1", _rig.StoredResVersion);
+        foreach (var (name, md5) in _rig.PublishedFiles()) Assert.Equal((name, md5), (name, _rig.OpenedFiles()[name]));
     }
 
     [Fact]

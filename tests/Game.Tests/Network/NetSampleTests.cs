@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 using DevServer.Sockets;
@@ -16,17 +15,15 @@ public sealed partial class NetSampleTests : IDisposable
 {
     // The content folder: the sample's files may sit in content/lua or in a bundle folder below content/bundles.
     private static readonly string ContentFolder = FindContentFolder();
-    private readonly NetworkModule _module = new();
+    private readonly NetworkRig _net;
     private readonly LuaRuntime _lua;
-    private readonly List<SnetServer> _servers = new();
 
     public NetSampleTests()
     {
         LuaEventFixture.RegisterScriptTypes();
         LuaEventMgr.Instance.RemoveAllListeners();
         RemoteBuilderMgr.CloseAllConnect();
-        _module.Init();
-        _module.Start();
+        _net = new NetworkRig();
         _lua = new LuaRuntime();
         _lua.AddBuiltinModule("pb", LuaPbModule.Open);
         _lua.AddSearcher(ScriptByName);
@@ -34,12 +31,11 @@ public sealed partial class NetSampleTests : IDisposable
 
     public void Dispose()
     {
-        _module.Dispose();
+        _net.Dispose();
         RemoteBuilderMgr.CloseAllConnect();
         LuaEventMgr.Instance.RemoveAllListeners();
         _lua.Dispose();
         BuiltinResources.Unregister(LocalServers.ResourceName);
-        foreach (var s in _servers) s.Dispose();
     }
 
     private static string FindContentFolder()
@@ -65,24 +61,9 @@ public sealed partial class NetSampleTests : IDisposable
         return file is null ? null : File.ReadAllBytes(file);
     }
 
-    private SnetServer Server(string name)
-    {
-        var s = new SnetServer(new SnetServerOptions { Name = name, HeartbeatIntervalMs = 0, Log = (_, _) => { } }).Start();
-        _servers.Add(s);
-        return s;
-    }
+    private SnetServer Server(string name) => _net.Server(name);
 
-    private bool Frames(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 2000 && sw.ElapsedMilliseconds < timeoutMs; i++)
-        {
-            _module.Update(1f / 30);
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
+    private bool Frames(Func<bool> condition, int timeoutMs = 5000) => _net.Frames(condition, timeoutMs);
 
     [Fact]
     public void TheSample_PingsTheGameServer_DecodesTheAnswer_AndLogsPushesOfBothServers()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using DevServer.Sockets;
 using Duvenor.Runtime.Modules;
@@ -11,42 +10,18 @@ namespace Game.Tests.Network;
 public sealed class NetworkSessionTests : IDisposable
 {
     private static readonly string[] Routes = ["echo", "dev.kick", "dev.error"];
-    private readonly NetworkModule _module = new();
-    private readonly List<SnetServer> _servers = new();
+    private readonly NetworkRig _net = new();
+    private readonly NetworkModule _module;
 
-    public NetworkSessionTests()
-    {
-        _module.Init();
-        _module.Start();
-    }
+    public NetworkSessionTests() => _module = _net.Module;
 
-    public void Dispose()
-    {
-        _module.Dispose();
-        foreach (var s in _servers) s.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
-    private SnetServer Server(int heartbeatMs = 0)
-    {
-        var s = new SnetServer(new SnetServerOptions { Name = "session", HeartbeatIntervalMs = heartbeatMs, Log = (_, _) => { } }).Start();
-        _servers.Add(s);
-        return s;
-    }
+    private SnetServer Server(int heartbeatMs = 0) => _net.Server("session", heartbeatMs);
 
-    private void Frame() => _module.Update(1f / 30);
+    private void Frame() => _net.Frame();
 
-    /// <summary>Runs frames until the condition holds; bounded in frames and time.</summary>
-    private bool Frames(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 2000 && sw.ElapsedMilliseconds < timeoutMs; i++)
-        {
-            Frame();
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
+    private bool Frames(Func<bool> condition, int timeoutMs = 5000) => _net.Frames(condition, timeoutMs);
 
     private static bool Spin(Func<bool> condition, int timeoutMs = 5000)
         => SpinWait.SpinUntil(() => { if (condition()) return true; Thread.Sleep(2); return false; }, timeoutMs);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DevServer.Sockets;
 using Duvenor.Runtime.Services;
 using Duvenor.Runtime.Shell;
@@ -23,50 +22,34 @@ public sealed class RemoteBuilderTests : IDisposable
         """;
 
     private readonly LogScratch _log = new();
-    private readonly NetworkModule _module = new();
+    private readonly NetworkRig _net;
+    private readonly NetworkModule _module;
     private readonly LuaEventFixture _f;
-    private readonly List<SnetServer> _servers = new();
 
     public RemoteBuilderTests()
     {
         _log.Config(LogScratch.Xml("DEBUG", LogScratch.Console));
         LogManager.Init();
         RemoteBuilderMgr.CloseAllConnect();
-        _module.Init();
-        _module.Start();
+        _net = new NetworkRig();
+        _module = _net.Module;
         _f = new LuaEventFixture();
         _f.Lua.DoString(Handlers, "handlers");
     }
 
     public void Dispose()
     {
-        _module.Dispose();
+        _net.Dispose();
         RemoteBuilderMgr.CloseAllConnect();
         _f.Dispose();
-        foreach (var s in _servers) s.Dispose();
         _log.Dispose();
     }
 
-    private SnetServer Server(string name, int heartbeatMs = 0)
-    {
-        var s = new SnetServer(new SnetServerOptions { Name = name, HeartbeatIntervalMs = heartbeatMs, Log = (_, _) => { } }).Start();
-        _servers.Add(s);
-        return s;
-    }
+    private SnetServer Server(string name, int heartbeatMs = 0) => _net.Server(name, heartbeatMs);
 
     private void Lua(string code) => _f.Lua.DoString(code, "test");
 
-    private bool Frames(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 2000 && sw.ElapsedMilliseconds < timeoutMs; i++)
-        {
-            _module.Update(1f / 30);
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
+    private bool Frames(Func<bool> condition, int timeoutMs = 5000) => _net.Frames(condition, timeoutMs);
 
     /// <summary>The journal lines of one remote's event ids.</summary>
     private List<string> Lines(params string[] ids)

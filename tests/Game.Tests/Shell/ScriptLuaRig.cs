@@ -1,34 +1,13 @@
-using System.Text;
 using BundleBuilder;
-using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Modules;
 using Duvenor.Runtime.Services;
 using Duvenor.Runtime.Shell;
 using Engine;
 using Game.Tests.Core;
+using Game.Tests.Modules;
 using ModuleCore = Duvenor.Runtime.Modules.Core;
 
 namespace Game.Tests.Shell;
-
-/// <summary>The base core the script host needs: the bundle manager (which binds the resource map).</summary>
-internal sealed class ScriptLuaBaseBuilder : AbsCoreBuilder
-{
-    protected override void Create()
-    {
-        AddModule(typeof(AssetBundleModule));
-        Finish();
-    }
-}
-
-/// <summary>A game core holding only the script host.</summary>
-internal sealed class ScriptLuaGameBuilder : AbsCoreBuilder
-{
-    protected override void Create()
-    {
-        AddModule(typeof(ScriptLuaModule));
-        Finish();
-    }
-}
 
 /// <summary>Ticks the cores inside the engine's frame, as the entry object does, and runs an optional hook first.</summary>
 internal sealed class ScriptLuaTicker : Component
@@ -71,47 +50,37 @@ internal sealed class ScriptLuaRig : IDisposable
         """;
 
     private readonly FrameDriver _driver = new();
-    private readonly EngineLogCapture _log;
+    private readonly ContentScratch _scratch;
     private ScriptLuaTicker? _ticker;
 
     public ScriptLuaRig()
     {
-        SingletonManager.Instance.DestorySingletons();
-        World.Reset();
-        EngineTime.ManualClock = true;
-        EngineTime.MaximumDeltaTime = 1000f;
-        ScriptLuaModule.ReleaseLastLuaEnv(false);
-        ScriptLuaModule.BackKeyDown = null;
-        ScriptLuaModule.SdkUIStackEmpty = null;
-        Root = Path.Combine(Path.GetTempPath(), "scriptlua-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        App.PackagedPath = Path.Combine(Root, "packaged");
-        App.PersistentDataPath = Path.Combine(Root, "data");
-        App.TemporaryCachePath = Path.Combine(Root, "cache");
-        AssetBundleConfig.BUseSBP = false;
-        _log = new EngineLogCapture();
+        _scratch = new ContentScratch("scriptlua", static () =>
+        {
+            ScriptLuaModule.ReleaseLastLuaEnv(false);
+            ScriptLuaModule.BackKeyDown = null;
+            ScriptLuaModule.SdkUIStackEmpty = null;
+        });
         File("config/logconfig", "LogConfig.xml", LogConfig);
     }
 
-    public string Root { get; }
-    public string ContentDir => Path.Combine(Root, "content");
+    public string Root => _scratch.Root;
+    public string ContentDir => _scratch.ContentDir;
     public ModuleCore? BaseCore { get; private set; }
     public ModuleCore? GameCore { get; private set; }
     public ScriptLuaModule Module { get; private set; } = null!;
     public LuaRuntime Env => Module.Env ?? throw new InvalidOperationException("no runtime");
-    public EngineLogCapture Log => _log;
+    public EngineLogCapture Log => _scratch.Log;
 
     /// <summary>Every console line so far, joined by new lines.</summary>
-    public string LogText => string.Join("\n", _log.Lines.Select(l => l.Text));
+    public string LogText => string.Join("\n", Log.Lines.Select(l => l.Text));
 
     /// <summary>A script of the script bundle: file "name.lua" gives the asset "name".</summary>
     public ScriptLuaRig Script(string name, string source) => File("lua", name + ".lua", source);
 
     public ScriptLuaRig File(string bundle, string file, string text)
     {
-        var dir = Path.Combine(ContentDir, "bundles", bundle);
-        Directory.CreateDirectory(dir);
-        System.IO.File.WriteAllText(Path.Combine(dir, file), text, new UTF8Encoding(false));
+        _scratch.Write(bundle, file, text);
         return this;
     }
 
@@ -120,8 +89,9 @@ internal sealed class ScriptLuaRig : IDisposable
     {
         PackBuilder.Build(contentDir ?? ContentDir, App.PackagedPath);
         LogManager.Init();
-        new ScriptLuaBaseBuilder().Run(core => BaseCore = core);
-        new ScriptLuaGameBuilder().Run(core => GameCore = core);
+        // The base core holds the bundle manager, which binds the resource map the script host reads.
+        new OneModuleCoreBuilder(typeof(AssetBundleModule)).Run(core => BaseCore = core);
+        new OneModuleCoreBuilder(typeof(ScriptLuaModule)).Run(core => GameCore = core);
         Module = GameCore!.GetModule<ScriptLuaModule>()!;
         var go = new SceneObject("ScriptLuaTicker");
         _ticker = go.AddComponent<ScriptLuaTicker>();
@@ -154,13 +124,7 @@ internal sealed class ScriptLuaRig : IDisposable
             ScriptLuaModule.BackKeyDown = null;
             ScriptLuaModule.SdkUIStackEmpty = null;
             LogManager.Destroy();
-            _log.Dispose();
-            SingletonManager.Instance.DestorySingletons();
-            AssetBundle.UnloadAllAssetBundles(true);
-            AssetBundleConfig.LoadConfig();
-            World.Reset();
-            EngineTime.ManualClock = false;
-            try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            _scratch.Dispose();
         }
     }
 }

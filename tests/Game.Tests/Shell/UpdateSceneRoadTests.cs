@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using DevServer;
 using Duvenor.Runtime.Modules;
+using Duvenor.Runtime.Services;
 using Duvenor.Runtime.Shell;
 using Engine;
 
@@ -206,6 +207,52 @@ public sealed class UpdateSceneRoadTests : IDisposable
         Assert.Equal(0, _rig.Quits);
         // The failure box does not stay over the steps that follow a retry.
         Assert.Equal(UpdateBoxMode.Hidden, screen.BoxMode);
+    }
+
+    [Fact]
+    public void AResourceUpdateAsksWithItsSizeAndAFailedDownloadIsRetriedFromTheSingleButton()
+    {
+        var language = App.SystemLanguage;
+        App.SystemLanguage = "en-GB";
+        try
+        {
+            // A changed English text: the English pack's update zip is all there is to fetch.
+            var report = _rig.PublishUpdate(bundles => File.AppendAllText(
+                Path.Combine(bundles, "localize", "prefabtext@en", "prefabTextConfig.txt"), "ui_start|Off we go\n"));
+            var zip = report.Packs.Single(p => p.Name == "localize-en").UpdateZip!;
+            var zipPath = "Android/1.0.1/" + zip.Name;
+            _rig.Http.SetFault(zipPath, new HttpFault(HttpFaultKind.NotFound));
+            _rig.Start();
+            var screen = _rig.WaitForScreen();
+
+            _rig.StepUntil(() => screen.CurType == UpdateEventType.ASSET_NEED_UPDATE, "the resource-update question");
+            Assert.Equal(zip.Size, screen.DownTotalSize);
+            Assert.Equal(UpdateBoxMode.TwoButtons, screen.BoxMode);
+            Assert.Equal(string.Format(En("context_6"), UpdateSceneTexts.MiBText(zip.Size)), screen.msgText!.Text);
+            Assert.Equal((En("context_14"), En("context_3")), (screen.OkText!.Text, screen.CancleText!.Text));
+            screen.OkBtn!.Press();
+
+            _rig.StepUntil(() => screen.BoxMode == UpdateBoxMode.OneButton, "the failure box");
+            Assert.Equal(UpdateEventType.ASSET_ERROR_DOWN, screen.CurType);
+            Assert.Equal((En("context_17"), En("context_13")), (screen.msgText.Text, screen.SureText!.Text));
+            Assert.False(_rig.InGame);
+
+            // Retry: the resource check runs again from the start and asks again.
+            _rig.Http.SetFault(zipPath, null);
+            screen.SureBtn!.Press();
+            _rig.StepUntil(() => screen.CurType == UpdateEventType.ASSET_NEED_UPDATE, "the question after the retry");
+            Assert.Equal(UpdateBoxMode.TwoButtons, screen.BoxMode);
+            screen.OkBtn.Press();
+            _rig.StepUntil(() => _rig.InGame, "the game core after the update", maxFrames: 3000);
+            Assert.Equal(0, _rig.Quits);
+            Assert.Equal(UpdateBoxMode.Hidden, screen.BoxMode);
+            Assert.Equal("1.0.1", UserDataManager.GetString(UpdateConfig.RES_VERSION_KEY));
+            Assert.Equal("Off we go", LocalizationTable.GetLocalizationText("ui_start"));
+        }
+        finally
+        {
+            App.SystemLanguage = language;
+        }
     }
 
     private static string PathOf(Transform t) => t.Parent is null ? t.SceneObject.Name : PathOf(t.Parent) + "/" + t.SceneObject.Name;

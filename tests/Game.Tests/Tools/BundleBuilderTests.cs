@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Text;
 using BundleBuilder;
 using Engine;
@@ -270,31 +269,6 @@ public sealed class BundleBuilderTests : IDisposable
         return (p.ExitCode, err.Result + outText.Result);
     }
 
-    private static byte[] Png()
-    {
-        // 1x1 RGBA, one red pixel.
-        var raw = new byte[] { 0, 255, 0, 0, 255 };
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw);
-        var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        Chunk(png, "IHDR", new byte[] { 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var td = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(td);
-        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
-        crc.Update(td);
-        var c = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(c, (uint)crc.Value);
-        s.Write(c);
-    }
+    // 1x1 RGBA, one red pixel.
+    private static byte[] Png() => TestPng.Encode(1, 1, (255, 0, 0, 255));
 }

@@ -61,40 +61,14 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundle? LoadFromFile(string path, uint crc = 0, ulong offset = 0)
     {
         if (!TryReserve(path, out var full)) return null;
-        try
-        {
-            var bundle = Open(path, full, crc, offset);
-            Publish(full, bundle);
-            return bundle;
-        }
-        catch (Exception e)
-        {
-            Release(full);
-            EngineLog.Error($"Unable to open bundle file {path}: {e.Message}");
-            return null;
-        }
+        return OpenFile(path, full, crc, offset);
     }
 
     /// <summary>Opens a bundle file on a worker thread; poll the request (or read its bundle, which waits).</summary>
     public static BundleOpenRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
     {
         if (!TryReserve(path, out var full)) return BundleOpenRequest.Failed();
-        var task = Task.Run(() =>
-        {
-            try
-            {
-                var bundle = Open(path, full, crc, offset);
-                Publish(full, bundle);
-                return bundle;
-            }
-            catch (Exception e)
-            {
-                Release(full);
-                EngineLog.Error($"Unable to open bundle file {path}: {e.Message}");
-                return null;
-            }
-        });
-        return new BundleOpenRequest(task);
+        return new BundleOpenRequest(Task.Run(() => OpenFile(path, full, crc, offset)));
     }
 
     /// <summary>
@@ -140,6 +114,22 @@ public sealed class AssetBundle : EngineObject
         {
             Release(key);
             EngineLog.Error($"Unable to open bundle from memory ({binary.Length} bytes): {e.Message}");
+            return null;
+        }
+    }
+
+    private static AssetBundle? OpenFile(string path, string full, uint crc, ulong offset)
+    {
+        try
+        {
+            var bundle = Open(path, full, crc, offset);
+            Publish(full, bundle);
+            return bundle;
+        }
+        catch (Exception e)
+        {
+            Release(full);
+            EngineLog.Error($"Unable to open bundle file {path}: {e.Message}");
             return null;
         }
     }

@@ -149,16 +149,29 @@ public sealed class AssetBundleInfo : AbstractResourceInfo, IClear
             OnAssetLoaded(assetName, asset, _counter);
             return;
         }
+        var request = NewRequest(Bundle!.LoadAssetAsync(assetName, resType));
+        request.name = assetName;
+        request.callBack = _assetHook;
+        Submit(request);
+    }
+
+    /// <summary>A pooled request for an engine load of this bundle, stamped with the current ticket.</summary>
+    private AssetRequest NewRequest(AssetLoadRequest engineRequest)
+    {
         var request = ClassPoolMgr.AutoCreate<AssetRequest>();
         request.bRunAB = true;
-        request.name = assetName;
-        request.request = Bundle!.LoadAssetAsync(assetName, resType);
+        request.request = engineRequest;
         request.ticket = _counter;
-        request.callBack = _assetHook;
+        return request;
+    }
+
+    /// <summary>Hands the request to the manager that polls it.</summary>
+    private void Submit(AssetRequest request)
+    {
         if (_assetService is null)
         {
             // No manager to poll it: finish it here rather than leave the callers waiting.
-            request.request.Wait();
+            request.request!.Wait();
             request.IsDone();
             ClassPoolMgr.Recycle(request);
             return;
@@ -268,19 +281,9 @@ public sealed class AssetBundleInfo : AbstractResourceInfo, IClear
             FinishAll(all);
             return;
         }
-        var request = ClassPoolMgr.AutoCreate<AssetRequest>();
-        request.bRunAB = true;
-        request.request = Bundle!.LoadAllAssetsAsync();
-        request.ticket = _counter;
+        var request = NewRequest(Bundle!.LoadAllAssetsAsync());
         request.callBackEx = _allAssetsHook;
-        if (_assetService is null)
-        {
-            request.request.Wait();
-            request.IsDone();
-            ClassPoolMgr.Recycle(request);
-            return;
-        }
-        _assetService.AddRequestToList(request);
+        Submit(request);
     }
 
     private bool AllCachedAlive()

@@ -315,7 +315,7 @@ public partial class AssetsFileModule
             foreach (var f in files) _answerWaiters(f.Name, false);
             return false;
         }
-        return _applyJournal(journal);
+        return _applyJournal(journal, verifyStaged: false);
     }
 
     /// <summary>Finishes a journal found at start (a run that died while moving its files).</summary>
@@ -330,10 +330,14 @@ public partial class AssetsFileModule
             return;
         }
         _log?.InfoFormat("update commit, finishing an interrupted update of {0} files", journal.Files.Count);
-        _applyJournal(journal);
+        _applyJournal(journal, verifyStaged: true);
     }
 
-    private bool _applyJournal(UpdateJournal journal)
+    /// <summary>
+    /// Moves and records the journal's files. <paramref name="verifyStaged"/> checks each staged copy against its
+    /// MD5 first: after a crash the copy may not be what was verified, and a bad one is dropped, not installed.
+    /// </summary>
+    private bool _applyJournal(UpdateJournal journal, bool verifyStaged)
     {
         bool all = true;
         for (int i = 0; i < journal.Files.Count; i++)
@@ -345,6 +349,15 @@ public partial class AssetsFileModule
                     !PathHelper.TrySafeCombine(journal.Staging, f.Name, out var staged))
                 {
                     _log?.ErrorFormat("update commit, name refused:{0}", f.Name);
+                    all = false;
+                    continue;
+                }
+                if (verifyStaged && !string.IsNullOrEmpty(f.Md5) && File.Exists(staged) && !_fileMatches(staged, f))
+                {
+                    // The next check finds it needed and fetches it again.
+                    _log?.ErrorFormat("update commit, staged file damaged:{0}", f.Name);
+                    FileHelper.DeleteFile(staged);
+                    _answerWaiters(f.Name, false);
                     all = false;
                     continue;
                 }

@@ -157,23 +157,7 @@ public static class PathHelper
             var attributes = new DirectoryInfo(sub).Attributes;
             if (!system && (attributes & FileAttributes.System) != 0) continue;
             if (!hidden && (attributes & FileAttributes.Hidden) != 0) continue;
-            CollectLeaves(sub, list);
-        }
-    }
-
-    private static void CollectLeaves(string dir, List<string> list)
-    {
-        var subs = Directory.GetDirectories(dir);
-        if (subs.Length == 0)
-        {
-            list.Add(dir);
-            return;
-        }
-        foreach (var sub in subs)
-        {
-            var attributes = new DirectoryInfo(sub).Attributes;
-            if ((attributes & (FileAttributes.System | FileAttributes.Hidden)) != 0) continue;
-            CollectLeaves(sub, list);
+            GetEndDirectories(sub, list, system: false, hidden: false);
         }
     }
 }

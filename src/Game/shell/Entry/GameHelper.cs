@@ -95,13 +95,18 @@ public static class GameHelper
             {
                 _worldObjs = new SceneObject(WorldRootName);
                 EngineObject.KeepAcrossLoads(_worldObjs);
-                var t = _worldObjs.Transform;
-                t.LocalPosition = Vector3.Zero;
-                t.LocalRotation = Quaternion.Identity;
-                t.LocalScale = Vector3.One;
+                ResetLocal(_worldObjs.Transform);
             }
             return _worldObjs;
         }
+    }
+
+    /// <summary>Puts a transform at its parent's origin, unrotated and unscaled.</summary>
+    internal static void ResetLocal(Transform t)
+    {
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
     }
 
     public static void Destroy()

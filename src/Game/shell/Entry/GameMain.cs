@@ -99,9 +99,7 @@ public class GameMain : MonoSingleton<GameMain>
             var screen = go.GetComponent<UpdateScene>();
             updateScene = screen;
             Banner.Write("UpdateScene Call updateScene is null ? " + (screen is null ? "True" : "False"));
-            go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-            go.Transform.LocalScale = System.Numerics.Vector3.One;
+            GameHelper.ResetLocal(go.Transform);
             if (screen is null) return;
             // The screen releases the loader when it is destroyed.
             screen.loader = loader;
@@ -122,9 +120,7 @@ public class GameMain : MonoSingleton<GameMain>
             var panel = go.GetComponent<AppConfPanel>();
             appConfPanel = panel;
             Banner.Write("AppConfPanel Call appConfPanel is null ? " + (panel is null ? "True" : "False"));
-            go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
-            go.Transform.LocalScale = System.Numerics.Vector3.One;
+            GameHelper.ResetLocal(go.Transform);
         }, ResourceLoadMethod.Sync, ResourceLoadType.NormalLoad);
         // The board keeps no loader.
         ResourceLoader.Destroy(loader);

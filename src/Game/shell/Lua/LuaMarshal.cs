@@ -22,47 +22,26 @@ public static unsafe class LuaMarshal
         return v;
     }
 
-    public static int ReadInt32(IntPtr L, int idx)
+    /// <summary>An integer that must lie in [<paramref name="min"/>, <paramref name="max"/>] to fit <paramref name="type"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long ReadInRange(IntPtr L, int idx, long min, long max, string type)
     {
         long v = ReadInt64(L, idx);
-        if (v < int.MinValue || v > int.MaxValue) ThrowRange(idx, "Int32");
-        return (int)v;
+        if (v < min || v > max) ThrowRange(idx, type);
+        return v;
     }
 
-    public static uint ReadUInt32(IntPtr L, int idx)
-    {
-        long v = ReadInt64(L, idx);
-        if (v < 0 || v > uint.MaxValue) ThrowRange(idx, "UInt32");
-        return (uint)v;
-    }
+    public static int ReadInt32(IntPtr L, int idx) => (int)ReadInRange(L, idx, int.MinValue, int.MaxValue, "Int32");
 
-    public static short ReadInt16(IntPtr L, int idx)
-    {
-        long v = ReadInt64(L, idx);
-        if (v < short.MinValue || v > short.MaxValue) ThrowRange(idx, "Int16");
-        return (short)v;
-    }
+    public static uint ReadUInt32(IntPtr L, int idx) => (uint)ReadInRange(L, idx, 0, uint.MaxValue, "UInt32");
 
-    public static ushort ReadUInt16(IntPtr L, int idx)
-    {
-        long v = ReadInt64(L, idx);
-        if (v < 0 || v > ushort.MaxValue) ThrowRange(idx, "UInt16");
-        return (ushort)v;
-    }
+    public static short ReadInt16(IntPtr L, int idx) => (short)ReadInRange(L, idx, short.MinValue, short.MaxValue, "Int16");
 
-    public static byte ReadByte(IntPtr L, int idx)
-    {
-        long v = ReadInt64(L, idx);
-        if (v < 0 || v > byte.MaxValue) ThrowRange(idx, "Byte");
-        return (byte)v;
-    }
+    public static ushort ReadUInt16(IntPtr L, int idx) => (ushort)ReadInRange(L, idx, 0, ushort.MaxValue, "UInt16");
 
-    public static sbyte ReadSByte(IntPtr L, int idx)
-    {
-        long v = ReadInt64(L, idx);
-        if (v < sbyte.MinValue || v > sbyte.MaxValue) ThrowRange(idx, "SByte");
-        return (sbyte)v;
-    }
+    public static byte ReadByte(IntPtr L, int idx) => (byte)ReadInRange(L, idx, 0, byte.MaxValue, "Byte");
+
+    public static sbyte ReadSByte(IntPtr L, int idx) => (sbyte)ReadInRange(L, idx, sbyte.MinValue, sbyte.MaxValue, "SByte");
 
     /// <summary>Lua integers are signed 64-bit; values past long.MaxValue come as negative integers.</summary>
     public static ulong ReadUInt64(IntPtr L, int idx) => unchecked((ulong)ReadInt64(L, idx));
@@ -75,9 +54,7 @@ public static unsafe class LuaMarshal
             if (s.Length != 1) throw new LuaArgumentException(idx, "one-character string expected");
             return s[0];
         }
-        long v = ReadInt64(L, idx);
-        if (v < 0 || v > char.MaxValue) ThrowRange(idx, "Char");
-        return (char)v;
+        return (char)ReadInRange(L, idx, 0, char.MaxValue, "Char");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

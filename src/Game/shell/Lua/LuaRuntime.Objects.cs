@@ -150,10 +150,7 @@ public sealed unsafe partial class LuaRuntime
     /// when Lua collects it. Answers its registry reference for <see cref="PushModuleObject"/>.</summary>
     public int CreateModuleMetatable(string name, IReadOnlyList<KeyValuePair<string, LuaCFunction>> methods, LuaCFunction? toString = null)
     {
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 8);
+        int top = Enter(8, out IntPtr L);
         try
         {
             lua_createtable(L, 0, 4);
@@ -225,6 +222,15 @@ public sealed unsafe partial class LuaRuntime
         lua_rawset(L, table);
     }
 
+    /// <summary>Pushes a new table of the members' raw stubs by name (getters or setters); answers its index.</summary>
+    private int PushRawTable(IntPtr L, List<LuaMember> members)
+    {
+        lua_createtable(L, 0, members.Count);
+        int table = lua_gettop(L);
+        foreach (var m in members) SetRaw(L, table, m);
+        return table;
+    }
+
     // ---------------------------------------------------------------- metatables and class tables
 
     private int _bindingVersion = -1;
@@ -264,12 +270,8 @@ public sealed unsafe partial class LuaRuntime
             lua_createtable(L, 0, b.Methods.Count);
             int methods = lua_gettop(L);
             foreach (var m in b.Methods) SetWrapped(L, methods, m);
-            lua_createtable(L, 0, b.Getters.Count);
-            int getters = lua_gettop(L);
-            foreach (var g in b.Getters) SetRaw(L, getters, g);
-            lua_createtable(L, 0, b.Setters.Count);
-            int setters = lua_gettop(L);
-            foreach (var s in b.Setters) SetRaw(L, setters, s);
+            int getters = PushRawTable(L, b.Getters);
+            int setters = PushRawTable(L, b.Setters);
 
             PushLiteral(L, "__index"u8);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
@@ -356,12 +358,8 @@ public sealed unsafe partial class LuaRuntime
 
             lua_createtable(L, 0, 5);
             int meta = lua_gettop(L);
-            lua_createtable(L, 0, b.StaticGetters.Count);
-            int getters = lua_gettop(L);
-            foreach (var g in b.StaticGetters) SetRaw(L, getters, g);
-            lua_createtable(L, 0, b.StaticSetters.Count);
-            int setters = lua_gettop(L);
-            foreach (var s in b.StaticSetters) SetRaw(L, setters, s);
+            int getters = PushRawTable(L, b.StaticGetters);
+            int setters = PushRawTable(L, b.StaticSetters);
 
             PushLiteral(L, "__index"u8);
             lua_rawgeti(L, LUA_REGISTRYINDEX, _staticIndexRef);

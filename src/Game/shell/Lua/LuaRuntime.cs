@@ -86,6 +86,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(LuaRuntime));
     }
 
+    /// <summary>
+    /// The start of a call into the state from outside: refuses a closed runtime, makes room for
+    /// <paramref name="room"/> slots and answers the top to restore when done.
+    /// </summary>
+    private int Enter(int room, out IntPtr L)
+    {
+        ThrowIfDisposed();
+        L = _L;
+        int top = lua_gettop(L);
+        lua_checkstack(L, room);
+        return top;
+    }
+
     // ---------------------------------------------------------------- set-up
 
     private void Setup()
@@ -322,10 +335,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// Precompiled chunks are refused unless <paramref name="allowBinary"/>.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName = "chunk", bool allowBinary = false)
     {
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 4);
+        int top = Enter(4, out IntPtr L);
         PushTraceback(L);
         try
         {
@@ -356,10 +366,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Runs a chunk and reads its first result as <typeparamref name="T"/> (byte[] keeps binary strings intact).</summary>
     public T Eval<T>(string code, string chunkName = "chunk")
     {
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 4);
+        int top = Enter(4, out IntPtr L);
         PushTraceback(L);
         try
         {
@@ -400,10 +407,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>The global <paramref name="name"/> read as <typeparamref name="T"/> (raw: no __index).</summary>
     public T GetGlobal<T>(string name)
     {
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 3);
+        int top = Enter(3, out IntPtr L);
         try
         {
             PushGlobalRaw(L, name);
@@ -419,10 +423,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void SetGlobal<T>(string name, T value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 4);
+        int top = Enter(4, out IntPtr L);
         try
         {
             PushGlobals(L);
@@ -436,10 +437,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>A handle of the global function <paramref name="name"/>; null when the global is not a function.</summary>
     public ScriptFunction? GetFunction(string name)
     {
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 3);
+        int top = Enter(3, out IntPtr L);
         try
         {
             PushGlobalRaw(L, name);
@@ -462,10 +460,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     private int BeginGlobal(string name, int nargs)
     {
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, nargs + 4);
+        int top = Enter(nargs + 4, out IntPtr L);
         PushTraceback(L);
         PushGlobalRaw(L, name);
         if (lua_type(L, -1) <= LUA_TNIL)
@@ -536,10 +531,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(opener);
-        ThrowIfDisposed();
-        IntPtr L = _L;
-        int top = lua_gettop(L);
-        lua_checkstack(L, 6);
+        int top = Enter(6, out IntPtr L);
         try
         {
             PushLiteral(L, "_PRELOAD"u8);

@@ -5,6 +5,7 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>
 /// A handle of a Lua function held by the host (a registry reference). Calls go through the C API with typed
 /// pushes, so a call with numbers, booleans, strings or byte arrays allocates nothing. One Lua function always
+/// gives the same delegate for a delegate type, so a listener added and removed by scripts matches.
 /// </summary>
 /// <remarks>
 /// Dispose releases the reference; an undisposed handle that the GC collects is released on the runtime's next

@@ -37,17 +37,63 @@ public abstract class RemoteBuilder : IRemoteBuilder
 
     public void ConnectServer(string ip, int port) => Connection?.Connect(ip, port);
 
-    /// <summary>Hands a received message to the scripts at its exact length, then gives the pooled buffer back.</summary>
-    protected static void RaiseMessage(int eventid, uint mid, string route, ArraySegment<byte> payload)
+    /// <summary>
+    /// Creates the connection, runs its Init and subscribes the remote's handlers in the order connected, error,
+    /// received, heartbeat (when the remote has one), general event.
+    /// </summary>
+    protected void Build(string[] routes, ScriptEvents events)
     {
-        try
+        var c = new NetConnection(RemoteName);
+        Connection = c;
+        c.Init(routes);
+        c.NetworkConnected += events.OnConnected;
+        c.NetworkOnErrorEvent += events.OnError;
+        c.NetworkOnReceivedPayload += events.OnReceived;
+        if (events.HeartBeat is not null) c.NetworkOnHeartBeatRespEvent += events.OnHeartBeat;
+        c.SNetCallbackEvent += events.OnEvent;
+    }
+
+    /// <summary>
+    /// The script events one server's remote raises for its connection's events, and its two log lines;
+    /// the two remotes differ only in these.
+    /// </summary>
+    protected sealed class ScriptEvents(
+        string connectedLog, string failLog,
+        LuaEventDefine connected, LuaEventDefine fail, LuaEventDefine received, LuaEventDefine? heartBeat, LuaEventDefine callback)
+    {
+        /// <summary>The heartbeat event; null: the remote does not subscribe to heartbeats.</summary>
+        public LuaEventDefine? HeartBeat => heartBeat;
+
+        public void OnConnected(uint connId, string name)
         {
-            LuaEventMgr.Instance.CallFuncBytes(eventid, route, mid, payload.AsSpan());
+            Duvenor.Runtime.Services.Log.Debug(connectedLog);
+            LuaEventMgr.Instance.CallFunc((int)connected);
         }
-        finally
+
+        public void OnError()
         {
-            // Lua copied the bytes into its own string; nothing holds the buffer any more.
-            NetworkModule.ReturnBuffer(payload.Array);
+            Duvenor.Runtime.Services.Log.Debug(failLog);
+            LuaEventMgr.Instance.CallFunc((int)fail);
+        }
+
+        public void OnReceived(uint mid, string route, ArraySegment<byte> payload) => RaiseMessage((int)received, mid, route, payload);
+
+        public void OnHeartBeat(long serverTime) => LuaEventMgr.Instance.CallFunc((int)heartBeat!.Value, serverTime);
+
+        public void OnEvent(uint connId, uint eventCode) => LuaEventMgr.Instance.CallFunc((int)callback, eventCode);
+
+        /// <summary>Hands a received message to the scripts at its exact length, then gives the pooled buffer back.</summary>
+        private static void RaiseMessage(int eventid, uint mid, string route, ArraySegment<byte> payload)
+        {
+            try
+            {
+                LuaEventMgr.Instance.CallFuncBytes(eventid, route, mid, payload.AsSpan());
+            }
+            finally
+            {
+                // Lua copied the bytes into its own string; nothing holds the buffer any more.
+                NetworkModule.ReturnBuffer(payload.Array);
+            }
         }
     }
 }
@@ -57,40 +103,14 @@ public sealed class GSRemoteBuilder : RemoteBuilder
 {
     public const string Name = "GSRemote";
 
+    private static readonly ScriptEvents Events = new(
+        "[Remote] On Game Server Remote Connected", "[Remote] On Game Server Connect Fail",
+        LuaEventDefine.LUA_GSConnectedDone, LuaEventDefine.LUA_GSConnectedFail, LuaEventDefine.LUA_GSReceiverProcess,
+        LuaEventDefine.LUA_GSConnectedHeartBeat, LuaEventDefine.LUA_GSNetCallbackEvent);
+
     public GSRemoteBuilder() => RemoteName = Name;
 
-    public override void Build(string[] routes)
-    {
-        var c = new NetConnection(RemoteName);
-        Connection = c;
-        c.Init(routes);
-        c.NetworkConnected += OnConnected;
-        c.NetworkOnErrorEvent += OnError;
-        c.NetworkOnReceivedPayload += OnReceived;
-        c.NetworkOnHeartBeatRespEvent += OnHeartBeat;
-        c.SNetCallbackEvent += OnEvent;
-    }
-
-    private static void OnConnected(uint connId, string name)
-    {
-        Duvenor.Runtime.Services.Log.Debug("[Remote] On Game Server Remote Connected");
-        LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_GSConnectedDone);
-    }
-
-    private static void OnError()
-    {
-        Duvenor.Runtime.Services.Log.Debug("[Remote] On Game Server Connect Fail");
-        LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_GSConnectedFail);
-    }
-
-    private static void OnReceived(uint mid, string route, ArraySegment<byte> payload)
-        => RaiseMessage((int)LuaEventDefine.LUA_GSReceiverProcess, mid, route, payload);
-
-    private static void OnHeartBeat(long serverTime)
-        => LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_GSConnectedHeartBeat, serverTime);
-
-    private static void OnEvent(uint connId, uint eventCode)
-        => LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_GSNetCallbackEvent, eventCode);
+    public override void Build(string[] routes) => Build(routes, Events);
 }
 
 /// <summary>The battle server's remote "BSRemote" (no heartbeat event: code 9 reaches the scripts as 53 only).</summary>
@@ -98,34 +118,12 @@ public sealed class BSRemoteBuilder : RemoteBuilder
 {
     public const string Name = "BSRemote";
 
+    private static readonly ScriptEvents Events = new(
+        "[Remote] On Battle Server Remote Connected", "[Remote] On Battle Server Connect Fail",
+        LuaEventDefine.LUA_BSConnectedDone, LuaEventDefine.LUA_BSConnectedFail, LuaEventDefine.LUA_BSReceiverProcess,
+        heartBeat: null, LuaEventDefine.LUA_BSNetCallbackEvent);
+
     public BSRemoteBuilder() => RemoteName = Name;
 
-    public override void Build(string[] routes)
-    {
-        var c = new NetConnection(RemoteName);
-        Connection = c;
-        c.Init(routes);
-        c.NetworkConnected += OnConnected;
-        c.NetworkOnErrorEvent += OnError;
-        c.NetworkOnReceivedPayload += OnReceived;
-        c.SNetCallbackEvent += OnEvent;
-    }
-
-    private static void OnConnected(uint connId, string name)
-    {
-        Duvenor.Runtime.Services.Log.Debug("[Remote] On Battle Server Remote Connected");
-        LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_BSConnectedDone);
-    }
-
-    private static void OnError()
-    {
-        Duvenor.Runtime.Services.Log.Debug("[Remote] On Battle Server Connect Fail");
-        LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_BSConnectedFail);
-    }
-
-    private static void OnReceived(uint mid, string route, ArraySegment<byte> payload)
-        => RaiseMessage((int)LuaEventDefine.LUA_BSReceiverProcess, mid, route, payload);
-
-    private static void OnEvent(uint connId, uint eventCode)
-        => LuaEventMgr.Instance.CallFunc((int)LuaEventDefine.LUA_BSNetCallbackEvent, eventCode);
+    public override void Build(string[] routes) => Build(routes, Events);
 }
