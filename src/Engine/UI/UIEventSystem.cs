@@ -89,16 +89,11 @@ public static class UIEventSystem
     /// <summary>A pointer went down; true when it hit a UI graphic.</summary>
     public static bool PointerDown(Vector2 screenPoint, int pointerId = MousePointerId)
     {
-        if (!Enabled) return false;
-        var e = Pointer(pointerId);
+        var e = MoveTo(screenPoint, pointerId, out var hit);
         if (e is null) return false;
-        var hit = Raycast(screenPoint);
-        e.Delta = screenPoint - e.Position;
-        e.Position = screenPoint;
         e.PressPosition = screenPoint;
         e.Used = false;
         e.IsPressed = true;
-        e.CurrentRaycast = hit;
         e.PressRaycast = hit;
         var target = hit?.SceneObject;
         UpdateEnter(e, target);
@@ -114,13 +109,8 @@ public static class UIEventSystem
     /// <summary>A pointer went up; true when it was over a UI graphic.</summary>
     public static bool PointerUp(Vector2 screenPoint, int pointerId = MousePointerId)
     {
-        if (!Enabled) return false;
-        var e = Pointer(pointerId);
+        var e = MoveTo(screenPoint, pointerId, out var hit);
         if (e is null) return false;
-        var hit = Raycast(screenPoint);
-        e.Delta = screenPoint - e.Position;
-        e.Position = screenPoint;
-        e.CurrentRaycast = hit;
         e.Used = false;
         var press = e.PointerPress;
         bool wasPressed = e.IsPressed;
@@ -144,14 +134,26 @@ public static class UIEventSystem
     /// <summary>A pointer moved (enter and exit handlers follow it).</summary>
     public static void PointerMove(Vector2 screenPoint, int pointerId = MousePointerId)
     {
-        if (!Enabled) return;
-        var e = Pointer(pointerId);
+        var e = MoveTo(screenPoint, pointerId, out var hit);
         if (e is null) return;
-        var hit = Raycast(screenPoint);
+        UpdateEnter(e, hit?.SceneObject);
+    }
+
+    /// <summary>
+    /// Moves the pointer's state to the point, with the graphic now under it; null (and no hit) while
+    /// events are off or for an id out of range.
+    /// </summary>
+    private static UIPointerEventData? MoveTo(Vector2 screenPoint, int pointerId, out UIGraphic? hit)
+    {
+        hit = null;
+        if (!Enabled) return null;
+        var e = Pointer(pointerId);
+        if (e is null) return null;
+        hit = Raycast(screenPoint);
         e.Delta = screenPoint - e.Position;
         e.Position = screenPoint;
         e.CurrentRaycast = hit;
-        UpdateEnter(e, hit?.SceneObject);
+        return e;
     }
 
     /// <summary>A press and a release at one point.</summary>

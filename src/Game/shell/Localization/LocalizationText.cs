@@ -4,11 +4,10 @@ namespace Duvenor.Runtime.Shell;
 
 /// <summary>
 /// A UI text whose text comes from the text table by <see cref="key"/> while <see cref="isLocalize"/> is
-/// set. A text set by code clears the flag and stays. Too long for its box, it shrinks its font one point at
-/// a time (never below <see cref="UIText.ResizeTextMinSize"/>) until every character shows; its font size
-/// setting itself stays.
+/// set. A text set by code clears the flag and stays. The plain and the rich widget share this; they stay
+/// separate types so a lookup of one never finds the other.
 /// </summary>
-public class LocalizationText : UIText
+public abstract class LocalizedUIText : UIText
 {
     /// <summary>The text id in the table.</summary>
     public string key = string.Empty;
@@ -47,7 +46,14 @@ public class LocalizationText : UIText
         // A reloaded table (another language) shows without anyone reading the text.
         if (isLocalize && _tableVersion != LocalizationTable.Version) OnLocalize();
     }
+}
 
+/// <summary>
+/// The plain localized text. Too long for its box, it shrinks its font one point at a time (never below
+/// <see cref="UIText.ResizeTextMinSize"/>) until every character shows; its font size setting itself stays.
+/// </summary>
+public class LocalizationText : LocalizedUIText
+{
     protected override void PopulateLayout(UITextGenerator generator, string text, UITextSettings settings)
     {
         settings.ResizeTextForBestFit = false;
@@ -67,42 +73,9 @@ public class LocalizationText : UIText
 public class OpenLocalizationText : LocalizationText { }
 
 /// <summary>The rich-text variant of <see cref="LocalizationText"/> (tags in the table's texts apply); it does not shrink.</summary>
-public class LocalizationRichText : UIText
+public class LocalizationRichText : LocalizedUIText
 {
-    public string key = string.Empty;
-    public bool isLocalize;
-
-    private int _tableVersion = -1;
-
     public LocalizationRichText() => SupportRichText = true;
-
-    public override string Text
-    {
-        get
-        {
-            OnLocalize();
-            return base.Text;
-        }
-        set
-        {
-            isLocalize = false;
-            base.Text = value;
-        }
-    }
-
-    public void OnLocalize()
-    {
-        if (!isLocalize) return;
-        _tableVersion = LocalizationTable.Version;
-        base.Text = LocalizationTable.GetLocalizationText(key);
-    }
-
-    protected override void OnStart() => OnLocalize();
-
-    protected override void OnUpdate()
-    {
-        if (isLocalize && _tableVersion != LocalizationTable.Version) OnLocalize();
-    }
 }
 
 public class OpenLocalizationRichText : LocalizationRichText { }

@@ -290,13 +290,27 @@ public partial class UpdateScene : Component
     private AssetFileDownType DownKind() =>
         appService is not null && appService.IsStartUpdateSubPack() ? AssetFileDownType.ASSET_TYPE_ALL : AssetFileDownType.ASSET_TYPE_NOW;
 
-    /// <summary>Each step of the application version check.</summary>
-    private void OnAppStep(UpdateEventType type)
+    /// <summary>A new step of a check: the bar starts empty and the step is logged.</summary>
+    private void BeginStep(UpdateEventType type, string logFormat)
     {
         curType = type;
         bar.Clear();
         ApplyFill();
-        log?.InfoFormat("update app step, type:{0}", type);
+        log?.InfoFormat(logFormat, type);
+    }
+
+    /// <summary>A check began: no box left over, the checking tip shows.</summary>
+    private void ShowCheckBegin()
+    {
+        HideBox();
+        GameTipsText = Text("context_11");
+        ApplyTexts();
+    }
+
+    /// <summary>Each step of the application version check.</summary>
+    private void OnAppStep(UpdateEventType type)
+    {
+        BeginStep(type, "update app step, type:{0}");
         switch (type)
         {
             case UpdateEventType.APP_VER_CHECK_FINISH:
@@ -305,9 +319,7 @@ public partial class UpdateScene : Component
                 bRunResUpdate = true;
                 break;
             case UpdateEventType.APP_VER_CHECK_BEGIN:
-                HideBox();
-                GameTipsText = Text("context_11");
-                ApplyTexts();
+                ShowCheckBegin();
                 break;
             default:
                 ShowMessageBox();
@@ -332,10 +344,7 @@ public partial class UpdateScene : Component
     /// <summary>Each step of the resource update.</summary>
     private void OnResStep(UpdateEventType type)
     {
-        curType = type;
-        bar.Clear();
-        ApplyFill();
-        log?.InfoFormat("update res step , type:{0}", type);
+        BeginStep(type, "update res step , type:{0}");
         switch (type)
         {
             case UpdateEventType.ASSET_CHECK_FINISH:
@@ -349,9 +358,7 @@ public partial class UpdateScene : Component
                 ShowMessageBox();
                 break;
             case UpdateEventType.ASSET_CHECK_BEGIN:
-                HideBox();
-                GameTipsText = Text("context_11");
-                ApplyTexts();
+                ShowCheckBegin();
                 break;
             default:
                 ShowMessageBox();
