@@ -216,32 +216,21 @@ public class GameMain : MonoSingleton<GameMain>
                 has = true;
             }
         }
-        // Each step is guarded on its own so one failure does not skip the others' frame.
+        // A failing action must not cost the cores their tick.
         if (has && action is not null)
         {
             try { action(); } catch (Exception e) { Report(e); }
         }
+        // Each core guards its own modules, so one module's failure does not skip the others' frame.
         float dt = EngineTime.DeltaTime;
-        if (baseCore is not null)
-        {
-            try { baseCore.Update(dt); } catch (Exception e) { Report(e); }
-        }
-        if (gameCore is not null)
-        {
-            try { gameCore.Update(dt); } catch (Exception e) { Report(e); }
-        }
+        baseCore?.Update(dt);
+        gameCore?.Update(dt);
     }
 
     protected override void OnLateUpdate()
     {
-        if (baseCore is not null)
-        {
-            try { baseCore.LateUpdate(); } catch (Exception e) { Report(e); }
-        }
-        if (gameCore is not null)
-        {
-            try { gameCore.LateUpdate(); } catch (Exception e) { Report(e); }
-        }
+        baseCore?.LateUpdate();
+        gameCore?.LateUpdate();
     }
 
     protected override void OnPause(bool paused)
