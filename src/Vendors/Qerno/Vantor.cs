@@ -115,11 +115,11 @@ public sealed class Vantor
             if (json is not null) listener.OnInitialized(new QernoPrimaryAppConf(json), QernoEasternStandardTime.Now);
             else
             {
-                Engine.EngineLog.Warning($"publisher app configuration from {s.AppConfigUrl} unavailable: {problem}");
+                VendorLog.Warning($"publisher app configuration from {s.AppConfigUrl} unavailable: {problem}");
                 listener.OnFailback(null, QernoEasternStandardTime.Now);
             }
         }
-        catch (Exception e) { Engine.EngineLog.Error("publisher SDK listener failed: " + e); }
+        catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
     }
 
     private static async Task<string?> ReadLimitedAsync(HttpContent content, CancellationToken ct)
@@ -170,7 +170,7 @@ public sealed class Vantor
         {
             if (delay > 0) await Task.Delay(delay).ConfigureAwait(false);
             try { answer(); }
-            catch (Exception e) { Engine.EngineLog.Error("publisher SDK listener failed: " + e); }
+            catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
         });
     }
 }

@@ -1,5 +1,4 @@
 using Duvenor.Runtime.Core;
-using Duvenor.Runtime.Shell;
 using Engine;
 
 namespace Duvenor.Runtime.Modules;

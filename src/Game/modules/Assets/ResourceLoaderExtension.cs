@@ -1,4 +1,4 @@
-using Duvenor.Runtime.Shell;
+using Duvenor.Runtime.Core;
 using Engine;
 
 namespace Duvenor.Runtime.Modules;

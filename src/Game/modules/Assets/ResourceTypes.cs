@@ -1,4 +1,4 @@
-using Duvenor.Runtime.Shell;
+using Duvenor.Runtime.Core;
 
 namespace Duvenor.Runtime.Modules;
 

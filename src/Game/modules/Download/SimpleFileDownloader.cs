@@ -1,7 +1,6 @@
 using System.Text;
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Services;
-using Duvenor.Runtime.Shell;
 using Engine;
 
 namespace Duvenor.Runtime.Modules;

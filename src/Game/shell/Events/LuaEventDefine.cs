@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 namespace Duvenor.Runtime.Shell;
 
 /// <summary>

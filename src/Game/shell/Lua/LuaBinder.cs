@@ -1,18 +1,7 @@
 using System.Reflection;
+using Duvenor.Runtime.Core;
 
 namespace Duvenor.Runtime.Shell;
-
-/// <summary>Marks a class, struct, enum or interface as reachable from Lua (see <see cref="LuaBinder.RegisterAssembly"/>).</summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum | AttributeTargets.Interface, Inherited = false)]
-public sealed class LuaExportAttribute : Attribute
-{
-    /// <summary>The global name in Lua; the type's simple name when not given.</summary>
-    public string? Name { get; set; }
-}
-
-/// <summary>Keeps a public member out of the Lua binding.</summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor)]
-public sealed class LuaHideAttribute : Attribute { }
 
 /// <summary>
 /// The registry of C# types the scripts may reach. Only registered types get a class table (a global named by the

@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Driving.Time;
 using Duvenor.Runtime.Services;
 using Engine;

@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 using System.Reflection;
 
 namespace Duvenor.Runtime.Shell;

@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 using Engine;
 
 namespace Duvenor.Runtime.Shell;
