@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 internal static class CloneFields
 {
-    private enum Kind : byte { Reference, Array, List }
+    private enum Kind : byte { Reference, Array, List, Stored }
 
     private readonly record struct Plan(FieldInfo Field, Kind Kind, bool ItemsMayBeEngineObjects);
 
@@ -37,6 +37,9 @@ internal static class CloneFields
                             if (array.GetValue(k) is EngineObject item && map.TryGetValue(item, out var m)) array.SetValue(m, k);
                     p.Field.SetValue(copy, array);
                     break;
+                case Kind.Stored:
+                    p.Field.SetValue(copy, CopyStored(value, map, copy));
+                    break;
                 case Kind.List:
                     var list = (IList)Activator.CreateInstance(p.Field.FieldType, value)!;
                     if (p.ItemsMayBeEngineObjects)
@@ -61,7 +64,9 @@ internal static class CloneFields
                 {
                     var ft = f.FieldType;
                     if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) continue;
-                    if (ft.IsArray)
+                    if (TemplateReferences.IsStoredForm(ft))
+                        plans.Add(new Plan(f, Kind.Stored, true));
+                    else if (ft.IsArray)
                         plans.Add(new Plan(f, Kind.Array, MayHoldEngineObject(ft.GetElementType()!)));
                     else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
                         plans.Add(new Plan(f, Kind.List, MayHoldEngineObject(ft.GetGenericArguments()[0])));
@@ -72,6 +77,67 @@ internal static class CloneFields
             var result = plans.ToArray();
             Plans[type] = result;
             return result;
+        }
+    }
+
+    /// <summary>
+    /// A copy of an object that keeps a stored form: the source writes its stored form, a new object gets that
+    /// form (values, texts, arrays and lists copied, references into the copied tree remapped; other objects it
+    /// holds are run-time state and stay as its constructor made them) and rebuilds itself from it.
+    /// </summary>
+    private static object CopyStored(object source, Dictionary<EngineObject, EngineObject> map, Component owner)
+    {
+        var type = source.GetType();
+        if (source is ISerializationCallbacks before) Run(before, true, owner);
+        var copy = Activator.CreateInstance(type, nonPublic: true)!;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t.Assembly != typeof(object).Assembly; t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(flags))
+            {
+                var value = f.GetValue(source);
+                switch (value)
+                {
+                    case null: break;
+                    case Array a:
+                        var array = (Array)a.Clone();
+                        if (array.Rank == 1 && MayHoldEngineObject(array.GetType().GetElementType()!))
+                            for (int k = 0; k < array.Length; k++)
+                                if (array.GetValue(k) is EngineObject item && map.TryGetValue(item, out var m)) array.SetValue(m, k);
+                        value = array;
+                        break;
+                    case EngineObject eo:
+                        if (map.TryGetValue(eo, out var mapped)) value = mapped;
+                        break;
+                    case IList list when f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>):
+                        var items = (IList)Activator.CreateInstance(f.FieldType, list)!;
+                        for (int k = 0; k < items.Count; k++)
+                            if (items[k] is EngineObject item && map.TryGetValue(item, out var m)) items[k] = m;
+                        value = items;
+                        break;
+                    default:
+                        if (TemplateReferences.IsStoredForm(f.FieldType)) value = CopyStored(value, map, owner);
+                        else if (!f.FieldType.IsValueType && value is not string) continue; // run-time state: the new object keeps its own
+                        break;
+                }
+                f.SetValue(copy, value);
+            }
+        }
+        if (copy is ISerializationCallbacks after) Run(after, false, owner);
+        return copy;
+    }
+
+    /// <summary>One of the stored-form callbacks; a failure is logged and the copy goes on.</summary>
+    public static void Run(ISerializationCallbacks target, bool beforeSave, Component owner)
+    {
+        try
+        {
+            if (beforeSave) target.OnBeforeSerialize();
+            else target.OnAfterDeserialize();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{target.GetType().Name} on '{owner.Name}' {(beforeSave ? "OnBeforeSerialize" : "OnAfterDeserialize")}: {e.Message}");
         }
     }
 

@@ -255,6 +255,7 @@ public sealed class SceneObject : EngineObject
         {
             var (source, cc) = copies[i];
             CloneFields.Remap(cc, map);
+            if (cc is ISerializationCallbacks loaded) CloneFields.Run(loaded, false, cc);
             try { cc.OnCloned(source); }
             catch (Exception e) { EngineLog.Error($"{cc.GetType().Name} on '{cc.Name}' OnCloned: {e}"); }
         }
@@ -282,6 +283,7 @@ public sealed class SceneObject : EngineObject
         {
             var c = _components[i];
             if (c is Transform || c.IsDestroyed) continue;
+            if (c is ISerializationCallbacks saving) CloneFields.Run(saving, true, c);
             var cc = c.CloneFor(copy);
             copy._components.Add(cc);
             map[c] = cc;

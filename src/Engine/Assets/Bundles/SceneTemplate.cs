@@ -53,7 +53,9 @@ public sealed class SceneTemplate
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return new SceneTemplate(ReadNode(doc.RootElement, "root", 0));
+            var template = new SceneTemplate(ReadNode(doc.RootElement, "root", 0));
+            TemplateReferences.Check(template.Root);
+            return template;
         }
         catch (JsonException e)
         {
@@ -171,9 +173,18 @@ public sealed class SceneTemplate
     /// Makes the template objects (outside every scene). Unknown component types and fields that do not fit
     /// are logged and left out; the rest of the tree is still built. Main thread only.
     /// </summary>
-    public SceneObject Build(string name) => BuildNode(Root, name, null);
+    public SceneObject Build(string name)
+    {
+        var late = new TemplateReferences.Pending();
+        var root = BuildNode(Root, name, null, late);
+        late.Finish(root);
+        return root;
+    }
 
-    private static SceneObject BuildNode(Node n, string fallbackName, SceneObject? parent)
+    /// <summary>Name of a child node when the template gives none; reference paths use it too.</summary>
+    internal const string DefaultChildName = "Object";
+
+    private static SceneObject BuildNode(Node n, string fallbackName, SceneObject? parent, TemplateReferences.Pending late)
     {
         var so = SceneObject.CreateTemplate(string.IsNullOrEmpty(n.Name) ? fallbackName : n.Name!, n.Rect);
         if (!string.IsNullOrEmpty(n.Tag)) so.Tag = n.Tag!;
@@ -197,13 +208,13 @@ public sealed class SceneTemplate
         else if (n.Position.HasValue) t.LocalPosition = n.Position.Value;
         if (n.Rotation.HasValue) t.LocalEulerAngles = n.Rotation.Value;
         if (n.Scale.HasValue) t.LocalScale = n.Scale.Value;
-        foreach (var entry in n.Components) AddComponent(so, entry);
-        foreach (var child in n.Children) BuildNode(child, "Object", so);
+        foreach (var entry in n.Components) AddComponent(so, entry, late);
+        foreach (var child in n.Children) BuildNode(child, DefaultChildName, so, late);
         if (!n.Active) so.SetActive(false);
         return so;
     }
 
-    private static void AddComponent(SceneObject so, ComponentEntry entry)
+    private static void AddComponent(SceneObject so, ComponentEntry entry, TemplateReferences.Pending late)
     {
         var type = ComponentTypes.Resolve(entry.Type);
         if (type is null)
@@ -218,11 +229,17 @@ public sealed class SceneTemplate
             EngineLog.Error($"Template '{so.Name}': component '{entry.Type}' could not be made: {e.Message}");
             return;
         }
-        foreach (var (member, value) in entry.Fields) SetMember(c, type, member, value);
+        foreach (var (member, value) in entry.Fields)
+        {
+            // References need the whole tree, so those fields (and stored-form objects) are set once it is built.
+            if (TemplateReferences.NeedsTree(type, member, value)) late.Add(c, type, member, value);
+            else SetMember(c, type, member, value);
+        }
+        late.AddComponent(c);
         if (!entry.Enabled) c.Enabled = false;
     }
 
-    private const BindingFlags MemberFlags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
+    internal const BindingFlags MemberFlags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase;
 
     private static void SetMember(Component c, Type type, string member, JsonElement value)
     {
