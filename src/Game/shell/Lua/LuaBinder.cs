@@ -6,7 +6,7 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>
 /// The registry of C# types the scripts may reach. Only registered types get a class table (a global named by the
 /// type's simple name, or the name given) and a metatable with their members; objects of other types cross as
-/// opaque userdata. Call stubs are compiled once per type, on first use, and shared by every runtime.
+/// opaque userdata. A member's call stub is compiled on its first call and shared by every runtime.
 /// </summary>
 public static class LuaBinder
 {
@@ -107,7 +107,7 @@ public static class LuaBinder
         {
             if (Bindings.TryGetValue(type, out var b)) return b;
         }
-        // Compiling takes a while; do it outside the lock, then keep whichever finished first.
+        // Reflecting over the members takes a while; do it outside the lock, then keep whichever finished first.
         LuaTypeBinding built = IsRegistered(type) ? LuaTypeBinding.Build(type, NameOf(type)) : LuaTypeBinding.Opaque(type);
         lock (Gate)
         {

@@ -198,7 +198,9 @@ internal static class LuaStubCompiler
     public static LuaCFunction CompileOverloads(string name, IReadOnlyList<LuaCallable> callables)
     {
         var ordered = callables.OrderBy(c => c.HasParams).ThenBy(c => c.LuaArgs).ThenBy(c => c.Rank).ToArray();
-        var stubs = ordered.Select(Compile).ToArray();
+        // Each overload is compiled the first time a call picks it.
+        var stubs = new LuaCFunction?[ordered.Length];
+        LuaCFunction StubOf(int i) => stubs[i] ??= Compile(ordered[i]);
         var matchers = ordered.Select(c => c.Parameters.Select(p =>
             p.ParameterType.IsArray && p == c.Parameters[^1] && c.HasParams
                 ? LuaConvert.Match(p.ParameterType.GetElementType()!)
@@ -209,14 +211,14 @@ internal static class LuaStubCompiler
             int n = lua_gettop(L) - first + 1;
             if (n < 0) n = 0;
             for (int i = 0; i < ordered.Length; i++)
-                if (ordered[i].Accepts(L, rt, n, matchers[i])) return stubs[i](L, rt);
+                if (ordered[i].Accepts(L, rt, n, matchers[i])) return StubOf(i)(L, rt);
             // Trailing nils are also how Lua says "nothing" for optional arguments.
             int trimmed = n;
             while (trimmed > 0 && lua_type(L, first + trimmed - 1) <= LUA_TNIL) trimmed--;
             if (trimmed != n)
             {
                 for (int i = 0; i < ordered.Length; i++)
-                    if (ordered[i].Accepts(L, rt, trimmed, matchers[i])) return stubs[i](L, rt);
+                    if (ordered[i].Accepts(L, rt, trimmed, matchers[i])) return StubOf(i)(L, rt);
             }
             var kinds = new string[n];
             for (int i = 0; i < n; i++) kinds[i] = LuaMarshal.Describe(L, rt, first + i);

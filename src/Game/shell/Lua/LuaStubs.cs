@@ -59,6 +59,36 @@ internal static unsafe class LuaStubs
         }
     }
 
+    /// <summary>
+    /// Adds a stub that is built the first time Lua calls it (on the calling thread, the script's), then replaces
+    /// itself, so exposing a type costs nothing for the members no script touches.
+    /// </summary>
+    public static int AddLazy(Func<LuaCFunction> build, string name, int argOffset = 0)
+    {
+        var lazy = new LazyStub(build);
+        int id = Add(lazy.Run, name, argOffset);
+        lazy.Id = id;
+        return id;
+    }
+
+    private sealed class LazyStub(Func<LuaCFunction> build)
+    {
+        public int Id = -1;
+
+        public int Run(IntPtr L, LuaRuntime rt)
+        {
+            // A failed build throws into the dispatcher (a Lua error) and is tried again on the next call.
+            LuaCFunction fn = build();
+            lock (Gate)
+            {
+                // Released (and maybe reused) meanwhile: run what was built, keep the slot as it is.
+                var current = s_stubs[Id];
+                if (current is not null && current.Target == this) s_stubs[Id] = fn;
+            }
+            return fn(L, rt);
+        }
+    }
+
     public static void Remove(int id)
     {
         lock (Gate)
@@ -68,6 +98,13 @@ internal static unsafe class LuaStubs
             s_names[id] = "";
             s_free.Push(id);
         }
+    }
+
+    /// <summary>The function in slot <paramref name="id"/> now (a lazy stub until its first call).</summary>
+    public static LuaCFunction? StubAt(int id)
+    {
+        var stubs = s_stubs;
+        return (uint)id < (uint)stubs.Length ? stubs[id] : null;
     }
 
     /// <summary>How many leading stack slots (self) come before argument #1 in error messages.</summary>

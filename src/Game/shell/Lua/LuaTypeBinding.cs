@@ -55,9 +55,10 @@ internal sealed class LuaTypeBinding
         _stubIds.Clear();
     }
 
-    private int AddStub(LuaCFunction fn, string name, int argOffset)
+    /// <summary>Adds a member's stub, built on the member's first call (see <see cref="LuaStubs.AddLazy"/>).</summary>
+    private int AddStub(Func<LuaCFunction> build, string name, int argOffset)
     {
-        int id = LuaStubs.Add(fn, name, argOffset);
+        int id = LuaStubs.AddLazy(build, name, argOffset);
         _stubIds.Add(id);
         return id;
     }
@@ -132,7 +133,7 @@ internal sealed class LuaTypeBinding
                 .Select(c => LuaCallable.Describe(c)).Where(c => c is not null).Select(c => c!).ToList();
             if (ctors.Count > 0) b.Constructor = b.Callable($"{luaName}.New", "New", ctors, 0);
             else if (type.IsValueType)
-                b.Constructor = new LuaMember("New", b.AddStub(LuaStubCompiler.CompileDefaultStruct(type), $"{luaName}.New", 0), 0, 1, false);
+                b.Constructor = new LuaMember("New", b.AddStub(() => LuaStubCompiler.CompileDefaultStruct(type), $"{luaName}.New", 0), 0, 1, false);
         }
 
         // Properties (most derived first, so a 'new' property hides the base one) and fields.
@@ -147,17 +148,17 @@ internal sealed class LuaTypeBinding
             var set = p.GetSetMethod();
             bool isStatic = (get ?? set)?.IsStatic ?? false;
             if (get is not null)
-                (isStatic ? b.StaticGetters : b.Getters).Add(new LuaMember(p.Name, b.AddStub(LuaStubCompiler.CompileGetter(p), $"{luaName}.{p.Name}", 0), 1, 1, false));
+                (isStatic ? b.StaticGetters : b.Getters).Add(new LuaMember(p.Name, b.AddStub(() => LuaStubCompiler.CompileGetter(p), $"{luaName}.{p.Name}", 0), 1, 1, false));
             if (set is not null)
-                (isStatic ? b.StaticSetters : b.Setters).Add(new LuaMember(p.Name, b.AddStub(LuaStubCompiler.CompileSetter(p), $"{luaName}.{p.Name}", isStatic ? 0 : 1), 2, 0, false));
+                (isStatic ? b.StaticSetters : b.Setters).Add(new LuaMember(p.Name, b.AddStub(() => LuaStubCompiler.CompileSetter(p), $"{luaName}.{p.Name}", isStatic ? 0 : 1), 2, 0, false));
         }
         foreach (var f in type.GetFields(All).OrderByDescending(f => Depth(f.DeclaringType)))
         {
             if (Hidden(f) || !LuaConvert.IsSupported(f.FieldType) || !seen.Add(f.Name)) continue;
             var getters = f.IsStatic ? b.StaticGetters : b.Getters;
-            getters.Add(new LuaMember(f.Name, b.AddStub(LuaStubCompiler.CompileGetter(f), $"{luaName}.{f.Name}", 0), 1, 1, false));
+            getters.Add(new LuaMember(f.Name, b.AddStub(() => LuaStubCompiler.CompileGetter(f), $"{luaName}.{f.Name}", 0), 1, 1, false));
             if (!f.IsInitOnly && !f.IsLiteral)
-                (f.IsStatic ? b.StaticSetters : b.Setters).Add(new LuaMember(f.Name, b.AddStub(LuaStubCompiler.CompileSetter(f), $"{luaName}.{f.Name}", f.IsStatic ? 0 : 1), 2, 0, false));
+                (f.IsStatic ? b.StaticSetters : b.Setters).Add(new LuaMember(f.Name, b.AddStub(() => LuaStubCompiler.CompileSetter(f), $"{luaName}.{f.Name}", f.IsStatic ? 0 : 1), 2, 0, false));
         }
 
         // Indexers: obj[key] for keys that name no member.
@@ -217,8 +218,8 @@ internal sealed class LuaTypeBinding
             var c = list[0];
             int args = c.LuaArgs + (c.IsInstance ? 1 : 0);
             bool vararg = c.HasParams;
-            return new LuaMember(name, AddStub(LuaStubCompiler.Compile(c), fullName, argOffset), args, c.Results, vararg);
+            return new LuaMember(name, AddStub(() => LuaStubCompiler.Compile(c), fullName, argOffset), args, c.Results, vararg);
         }
-        return new LuaMember(name, AddStub(LuaStubCompiler.CompileOverloads(fullName, list), fullName, argOffset), 0, 0, true);
+        return new LuaMember(name, AddStub(() => LuaStubCompiler.CompileOverloads(fullName, list), fullName, argOffset), 0, 0, true);
     }
 }

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Bench.Ratios;
+
+/// <summary>One measured row: the path, its floor in the same process and what they cost per operation.</summary>
+public sealed record RatioRow(string Path, string Anchor, double PathCost, double AnchorCost, string Unit)
+{
+    /// <summary>Path cost over anchor cost (above 1: the path is slower).</summary>
+    public double CostRatio => PathCost / AnchorCost;
+}
+
+/// <summary>
+/// Measures a path against its floor in one process: rounds alternate between the two (so a busy neighbour on
+/// the shared machine hits both alike) and each side's figure is the median of its rounds.
+/// </summary>
+public static class RatioRunner
+{
+    /// <summary>Median seconds of <paramref name="rounds"/> runs of each action, taken turn about after warm-ups.</summary>
+    public static (double Path, double Anchor) MedianSeconds(Action path, Action anchor, int rounds, int warmups = 3)
+    {
+        for (int i = 0; i < warmups; i++) { path(); anchor(); }
+        var p = new double[rounds];
+        var a = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            // Swap who goes first each round so neither side always runs on a warm cache.
+            if ((i & 1) == 0) { p[i] = Time(path); a[i] = Time(anchor); }
+            else { a[i] = Time(anchor); p[i] = Time(path); }
+        }
+        return (Median(p), Median(a));
+    }
+
+    public static double Time(Action a)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        a();
+        return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    public static double Median(double[] values)
+    {
+        var v = (double[])values.Clone();
+        Array.Sort(v);
+        int n = v.Length;
+        return n == 0 ? double.NaN : (n & 1) == 1 ? v[n / 2] : (v[n / 2 - 1] + v[n / 2]) / 2;
+    }
+
+    /// <summary>Per-call nanoseconds of two loops of <paramref name="ops"/> operations each.</summary>
+    public static RatioRow PerCall(string path, string anchor, Action pathLoop, Action anchorLoop, int ops, int rounds)
+    {
+        var (p, a) = MedianSeconds(pathLoop, anchorLoop, rounds);
+        return new RatioRow(path, anchor, p * 1e9 / ops, a * 1e9 / ops, "ns");
+    }
+
+    public static void Print(IEnumerable<RatioRow> rows)
+    {
+        Console.WriteLine("| path | cost | anchor | anchor cost | ratio (cost / anchor cost) |");
+        Console.WriteLine("|---|---:|---|---:|---:|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Path} | {r.PathCost:F1} {r.Unit} | {r.Anchor} | {r.AnchorCost:F1} {r.Unit} | {r.CostRatio:F2}x |");
+    }
+}
