@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Shell;
 using KeraLua;
 
