@@ -3,7 +3,7 @@
 # it as the next resource version (build/update/publish), then starts the game, which serves that folder with
 # its local version/resource service and starts the game and battle servers itself, all on 127.0.0.1.
 # Options (see README): --frames N, --screenshot FILE (needs --frames), --data DIR, --windowed WxH,
-# --packaged DIR, --serve DIR, --remote URL, --offline, --sdk-settings FILE.
+# --packaged DIR, --serve DIR, --remote URL, --offline, --sdk-settings FILE, --scene NAME.
 # Without a display it starts a private Xvfb for itself, so "--frames 60 --screenshot out.png" works headless.
 set -eu
 caller=$PWD

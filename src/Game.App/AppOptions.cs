@@ -27,6 +27,8 @@ public sealed class AppOptions
     public string? SdkSettingsPath { get; set; }
     /// <summary>Folder the local HTTP service serves; the packaged "assetpack" folder when not given.</summary>
     public string? ServeDir { get; set; }
+    /// <summary>Sample scene the scripts open straight after main instead of their menu.</summary>
+    public string? Scene { get; set; }
 
     public static AppOptions Parse(string[] args)
     {
@@ -45,6 +47,13 @@ public sealed class AppOptions
                 case "--packaged": o.PackagedPath = Next(); break;
                 case "--serve": o.ServeDir = Next(); break;
                 case "--sdk-settings": o.SdkSettingsPath = Next(); break;
+                case "--scene":
+                    var scene = Next();
+                    // The name ends up in the preference file and in the scripts: a plain word only.
+                    if (scene.Length == 0 || scene.Length > 64 || !scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+                        throw new ArgumentException("--scene takes a sample scene name (letters, digits, '_', '-', '.')");
+                    o.Scene = scene;
+                    break;
                 case "--windowed":
                     var wh = Next().Split('x', 'X');
                     if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 64 || h < 64)
@@ -74,9 +83,10 @@ public sealed class AppOptions
 
     public const string Usage =
         "usage: Game.App [--frames N] [--screenshot FILE] [--data DIR] [--packaged DIR] [--windowed WxH]\n" +
-        "                [--serve DIR | --remote URL | --offline] [--sdk-settings FILE]\n" +
+        "                [--serve DIR | --remote URL | --offline] [--sdk-settings FILE] [--scene NAME]\n" +
         "  default: local version/resource HTTP service (serving --serve DIR, else <packaged>/assetpack),\n" +
         "           game and battle servers, all on 127.0.0.1\n" +
         "  --remote URL   use a real version service at URL and start nothing\n" +
-        "  --offline      start nothing (shows the road without a remote configuration)";
+        "  --offline      start nothing (shows the road without a remote configuration)\n" +
+        "  --scene NAME   open that sample scene after the scripts start instead of the sample menu";
 }

@@ -15,6 +15,9 @@ public sealed class GameRun : IDisposable
     /// <summary>Resource version of the packaged content (what a fresh install holds).</summary>
     public const string PackagedResVersion = "1.0.0";
 
+    /// <summary>The preference the sample menu reads: the sample scene to open at once ("" or none: the menu).</summary>
+    public const string SampleScenePref = "SampleScene";
+
     private bool _prepared;
 
     public GameRun(AppOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
@@ -42,6 +45,10 @@ public sealed class GameRun : IDisposable
         _prepared = true;
         if (Options.DataPath is not null) App.PersistentDataPath = Options.DataPath;
         if (Options.PackagedPath is not null) App.PackagedPath = Options.PackagedPath;
+        // The scene choice holds for this run only: without the option the scripts show their menu.
+        if (Options.Scene is not null) Prefs.SetString(SampleScenePref, Options.Scene);
+        else Prefs.DeleteKey(SampleScenePref);
+        Prefs.Save();
 
         var param = new OpenGameGenParamConfig
         {

@@ -3,6 +3,7 @@
 -- APPLICATION_QUIT, then drops every event registration.
 
 local hud = require("sample.hud")            -- a dotted require name is the asset name as it stands
+local menu = require("sample.menu")          -- the sample scenes
 
 -- The network sample is optional: without it the rest runs as well.
 local hasNet, netsample = pcall(require, "netsample")
@@ -24,7 +25,10 @@ local timerId
 
 local function onStop() LuaLog.Info("[main] LUA_STOP: the scripts are stopping") end
 local function onQuit() LuaLog.Info("[main] APPLICATION_QUIT: last event of these scripts") end
-local function onBack() LuaLog.Info("[main] back key: the sample does not quit on it") end
+local function onBack()
+  LuaLog.Info("[main] back key: the sample does not quit on it")
+  menu.back()
+end
 local function onVersion(appUpdate, serverUpdate)
   LuaLog.Info("[main] version check: application update {0}, server update {1}", appUpdate, serverUpdate)
 end
@@ -64,6 +68,8 @@ function main()
     if not ok then LuaLog.Warn("[main] the network sample did not start: {0}", started) end
   end
 
+  menu.start()
+
   -- The first screen shows: the loading screen can go.
   if GameMain.HasInstance then GameMain.Instance:FreeUpdateScene() end
 end
@@ -81,6 +87,7 @@ function UpdateFunc(dt)
     state.nextLog = state.nextLog + (cfg and cfg.logEvery or 5)
     LuaLog.Info("[main] UpdateFunc: {0} frames, {1} timer ticks", state.frames, state.ticks)
   end
+  menu.update(dt)
 end
 
 function LateUpdateFunc()
@@ -92,5 +99,6 @@ function Dispose()
   if timerId and TimerManager.HasInstance then TimerManager.Instance:RemoveTimer(timerId) end
   timerId = nil
   if netsample and state.netStarted then pcall(netsample.stop) end
+  menu.destroy()
   hud.destroy()
 end

@@ -40,8 +40,9 @@ function M.create(cfg)
   local canvas = canvasObject:AddComponent(UICanvas)
   canvas.SortingOrder = 100
 
-  local box = rect("Panel", canvasObject.Transform, Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5),
-    Vector2.New(560, 150), Vector2.New(0, 0))
+  -- At the top of the screen: the sample menu and the scenes use the middle.
+  local box = rect("Panel", canvasObject.Transform, Vector2.New(0.5, 1), Vector2.New(0.5, 1),
+    Vector2.New(560, 150), Vector2.New(0, -95))
   local image = box:AddComponent(UIImage)
   image.Color = Vector4.New(0.12, 0.2, 0.34, 0.92)
   image.RaycastTarget = false

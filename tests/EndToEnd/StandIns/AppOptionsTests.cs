@@ -27,6 +27,7 @@ public sealed class AppOptionsTests
         Assert.Equal("sdk.json", o.SdkSettingsPath);
         Assert.Equal(ServiceMode.Offline, AppOptions.Parse(new[] { "--offline" }).Mode);
         Assert.Equal("pub", AppOptions.Parse(new[] { "--serve", "pub" }).ServeDir);
+        Assert.Equal("scene3d", AppOptions.Parse(new[] { "--scene", "scene3d" }).Scene);
     }
 
     [Theory]
@@ -41,6 +42,10 @@ public sealed class AppOptionsTests
     [InlineData("--screenshot", "a.png")]
     [InlineData("--frames")]
     [InlineData("--unknown")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "")]
+    [InlineData("--scene", "../prefs")]
+    [InlineData("--scene", "two words")]
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));

@@ -68,4 +68,19 @@ public sealed class GameRunWiringTests : IDisposable
         Assert.Equal("http://127.0.0.1:9/conf.json", Vantor.Settings.AppConfigUrl);
         Assert.Equal("42", Vantor.Settings.UserId);
     }
+
+    [Fact]
+    public void The_scene_option_holds_for_its_run_only()
+    {
+        var options = Options(ServiceMode.Offline);
+        options.Scene = "scene3d";
+        using (var run = new GameRun(options)) run.Prepare();
+        Prefs.Reload();
+        Assert.Equal("scene3d", Prefs.GetString(GameRun.SampleScenePref));
+
+        // The next run without the option shows the menu again.
+        using (var run = new GameRun(Options(ServiceMode.Offline))) run.Prepare();
+        Prefs.Reload();
+        Assert.False(Prefs.HasKey(GameRun.SampleScenePref));
+    }
 }

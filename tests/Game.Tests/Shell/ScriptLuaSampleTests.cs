@@ -48,4 +48,56 @@ public sealed class ScriptLuaSampleTests : IDisposable
         Assert.Contains("[main] APPLICATION_QUIT: last event of these scripts", _rig.LogText);
         Assert.Null(TimerManager.Instance.GetTimer(1));
     }
+
+    [Fact]
+    public void TheSampleMenu_OpensAScene_AndItsMenuButtonComesBack()
+    {
+        _rig.Start(RepoContent());
+        _rig.Step();
+        var menu = SceneObject.Find("SampleMenu");
+        var back = SceneObject.Find("SampleBack")?.Transform.Find("Menu")?.SceneObject;
+        Assert.NotNull(menu);
+        Assert.NotNull(back);
+        Assert.True(menu!.ActiveSelf);
+        Assert.False(back!.ActiveSelf);
+        // One button per listed scene, named by the scene.
+        var names = _rig.Eval<string>("local t = {} for _, e in ipairs(require('sample.scenes')) do t[#t + 1] = e.name end return table.concat(t, ',')");
+        foreach (var name in names.Split(','))
+            Assert.NotNull(SceneObject.Find("SampleMenu/Scene_" + name)?.GetComponent<UIButton>());
+
+        SceneObject.Find("SampleMenu/Scene_scene3d")!.GetComponent<UIButton>()!.Press();
+        _rig.Step();
+        Assert.Equal("scene3d", _rig.Eval<string>("return require('sample.menu').currentName()"));
+        Assert.False(menu.ActiveSelf);
+        Assert.True(back.ActiveSelf);
+        Assert.NotNull(SceneObject.Find("Scene3DUI"));
+
+        back.GetComponent<UIButton>()!.Press();
+        _rig.Step();
+        Assert.Null(_rig.Eval<string>("return require('sample.menu').currentName()"));
+        Assert.True(menu.ActiveSelf);
+        Assert.Null(SceneObject.Find("Scene3DUI"));
+        Assert.DoesNotContain("ERROR", _rig.LogText);
+    }
+
+    [Theory]
+    [InlineData("scene3d", "scene3d", null)]
+    [InlineData("nope", null, "[menu] no sample scene 'nope'; showing the menu")]
+    [InlineData("", null, null)]
+    public void TheScenePreference_OpensThatSceneStraightAway(string preference, string? open, string? logged)
+    {
+        Prefs.SetString("SampleScene", preference);
+        try
+        {
+            _rig.Start(RepoContent());
+            _rig.Step();
+            Assert.Equal(open, _rig.Eval<string>("return require('sample.menu').currentName()"));
+            Assert.Equal(open is null, SceneObject.Find("SampleMenu") is not null); // found only while shown
+            if (logged is not null) Assert.Contains(logged, _rig.LogText);
+        }
+        finally
+        {
+            Prefs.DeleteKey("SampleScene");
+        }
+    }
 }

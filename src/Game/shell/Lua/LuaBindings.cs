@@ -20,6 +20,7 @@ public static class LuaBindings
     {
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform), typeof(RectTransform),
         typeof(EngineTime), typeof(TextAsset), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
+        typeof(UIRawImage), typeof(UIButton), typeof(UIEvent), typeof(Prefs),
     };
 
     /// <summary>The system's own types the scripts call.</summary>

@@ -1,0 +1,12 @@
+-- The sample scenes of the sample menu, in menu order. One entry per scene:
+--   name   the scene's name: the menu button's key and what "run.sh --scene NAME" (the preference
+--          "SampleScene") opens directly
+--   title  the button's text
+--   script the require name of the scene's script, which answers a table with
+--            open()        builds the scene (the menu is hidden meanwhile)
+--            close()       takes all of it down again (back to the menu)
+--            update(dt)    optional, every frame while open
+-- Add a scene by adding its line here and its script beside this file.
+return {
+  { name = "scene3d", title = "3D scene: pooled models, portraits", script = "sample.scene3d" },
+}
