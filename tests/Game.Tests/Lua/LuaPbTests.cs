@@ -236,6 +236,24 @@ public sealed class LuaPbTests : IDisposable
     }
 
     [Fact]
+    public void NumberKeysOfAStringMapAreWrittenAsTextAndTheHostLivesOn()
+    {
+        Load(AllKinds());
+        var r = _lua.DoString("""
+            local bytes = assert(pb.encode("t.All", { counts = { [1] = 1, [2] = 2, three = 3 } }))
+            local back = pb.decode("t.All", bytes)
+            -- failing calls after it must come back to the script, not end the process
+            for i = 1, 50 do
+              pcall(pb.encode, "t.All", { counts = { [1] = {} } })
+              pcall(pb.decode, "t.All", "\255\255\255")
+              pcall(pb.encode, "t.All", { i32 = "x" })
+            end
+            return back.counts["1"], back.counts["2"], back.counts.three
+            """);
+        Assert.Equal(new object?[] { 1L, 2L, 3L }, r);
+    }
+
+    [Fact]
     public void ACyclicTableIsRefusedNotOverflowed()
     {
         Load(AllKinds());

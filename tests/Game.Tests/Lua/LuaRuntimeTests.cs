@@ -63,6 +63,48 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Contains("[string \"chunk\"]:1: in main chunk", boot.LuaTraceback);
     }
 
+    // Downloaded scripts can neither start a process nor load native code.
+    [Theory]
+    [InlineData("os.execute")]
+    [InlineData("io.popen")]
+    [InlineData("package.loadlib")]
+    [InlineData("package.searchers[4]")] // preload, the asset searcher, package.path: nothing after
+    [InlineData("(package.cpath ~= '' or nil)")]
+    public void TheSandboxHasNoWayToRunCommandsOrNativeCode(string what)
+    {
+        Assert.Equal(new object?[] { true }, _lua.DoString($"return {what} == nil"));
+    }
+
+    [Fact]
+    public void OsExitAsksTheHostToQuitAndTheScriptGoesOn()
+    {
+        var codes = new List<int>();
+        _lua.ExitRequested = codes.Add;
+        var r = _lua.DoString("os.exit(7) os.exit(true) os.exit(false) return 'still here', require ~= nil");
+        Assert.Equal(new object?[] { "still here", true }, r);
+        Assert.Equal(new[] { 7, 0, 1 }, codes);
+        // Lua modules are still found, through the asset searcher and package.path.
+        _scripts["found"] = "return 5";
+        Assert.Equal(5L, _lua.DoString("return require('found')")[0]);
+    }
+
+    [Fact]
+    public void AScriptCannotChangeWhatTheHostLogsByReplacingDebugTraceback()
+    {
+        _lua.DoString("debug.traceback = function() return 'hidden' end function fail() error('seen') end");
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.CallGlobal("fail"));
+        Assert.Equal("[string \"chunk\"]:1: seen", ex.LuaMessage);
+        Assert.StartsWith("stack traceback:", ex.LuaTraceback);
+    }
+
+    [Fact]
+    public void AChunkThatDoesNotCompileStillReportsChunkLineAndATraceback()
+    {
+        var ex = Assert.Throws<LuaScriptException>(() => _lua.DoString("local x = = 1", "boot"));
+        Assert.StartsWith("[string \"boot\"]:1:", ex.LuaMessage);
+        Assert.StartsWith("stack traceback:", ex.LuaTraceback);
+    }
+
     [Fact]
     public void BuiltinModulesAnswerRequireWithoutAFile()
     {

@@ -238,6 +238,52 @@ public sealed class ScriptLuaModuleTests : IDisposable
         Assert.Single(_rig.Log.Lines, l => l.Text.Contains("UpdateFunc failed"));
     }
 
+    // Whatever a script raises, the log names the chunk and line and carries the Lua traceback.
+    [Theory]
+    [InlineData("error(nil)", "main:3: nil")]
+    [InlineData("error({})", "main:3: (error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() error('no text') end }))", "main:3: (error object is a table value)")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'a quest error' end }))", "main:3: a quest error")]
+    [InlineData("error(42)", "main:3: 42")]
+    [InlineData("error('bare text', 0)", "main:3: bare text")]
+    [InlineData("error('with level')", "main:3: with level")]
+    public void EveryErrorValueInUpdateFunc_IsLoggedWithChunkLineAndTraceback(string raise, string message)
+    {
+        _rig.Script("main", $$"""
+            function main() end
+            local function explode()
+              {{raise}}
+            end
+            function UpdateFunc(dt) explode() end
+            """);
+        _rig.Start();
+        _rig.Step();
+
+        var log = _rig.LogText;
+        Assert.Contains("[ScriptLua] UpdateFunc failed: " + message + "\nstack traceback:", log.Replace("\r", ""));
+        Assert.Contains("in upvalue 'explode'", log);
+        Assert.DoesNotContain("(no traceback)", log);
+    }
+
+    [Fact]
+    public void RequireOfNil_IsLoggedWithTheCallersLineAndTraceback()
+    {
+        _rig.Script("main", """
+            function main() end
+            function load_nothing()
+              local cfg = ScriptLuaModule.LuaModule:Require(nil)
+              return cfg
+            end
+            """);
+        _rig.Start();
+        Assert.Null(_rig.Module.Require(null!));
+        Assert.Contains("[ScriptLua] require(nil) failed: bad argument #1 to 'require'", _rig.LogText);
+
+        Assert.True(_rig.Eval<bool>("return load_nothing() == nil"));
+        Assert.Contains("[ScriptLua] require(nil) failed: main:3: bad argument #1 to 'require'", _rig.LogText);
+        Assert.Contains("in function 'load_nothing'", _rig.LogText);
+    }
+
     [Fact]
     public void AScriptErrorInAnEventHandler_IsLogged_AndTheFrameGoesOn()
     {

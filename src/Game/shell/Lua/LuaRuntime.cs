@@ -106,15 +106,22 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         IntPtr L = _L;
         int top = lua_gettop(L);
 
-        // The traceback handler: debug.traceback when the debug library is there, else ours.
+        // The message handler: ours over the debug library when it is there, else a plain traceback.
         PushGlobals(L);
         PushLiteral(L, "debug"u8);
         if (lua_rawget(L, -2) == LUA_TTABLE)
         {
-            PushLiteral(L, "traceback"u8);
-            lua_rawget(L, -2);
-            if (lua_type(L, -1) == LUA_TFUNCTION) _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            else lua_settop(L, -2);
+            int debug = lua_gettop(L);
+            LoadChunk(L, Encoding.UTF8.GetBytes(LuaErrorHandler.Source), "=[errors]");
+            PushField(L, debug, "traceback"u8);
+            PushField(L, debug, "getinfo"u8);
+            PushField(L, debug, "getmetatable"u8);
+            PushGlobalField(L, "rawget"u8);
+            PushGlobalField(L, "tostring"u8);
+            PushGlobalField(L, "type"u8);
+            PushGlobalField(L, "pcall"u8);
+            PushLibField(L, "string"u8, "find"u8);
+            if (lua_pcall(L, 8, 1, 0) == LUA_OK && lua_type(L, -1) == LUA_TFUNCTION) _tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
         lua_settop(L, top);
         if (_tracebackRef == LUA_NOREF)
@@ -168,6 +175,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         LoadChunk(L, Encoding.UTF8.GetBytes(LuaBootstrap.ValueTypes), "=[valuetypes]");
         ProtectedCall(L, 0, LuaValueTypes.Count);
         for (int k = LuaValueTypes.Count - 1; k >= 0; k--) _valueMeta[k] = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, top);
+
+        Sandbox(L);
         lua_settop(L, top);
     }
 
@@ -252,7 +262,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         {
             string msg = ErrorText(L, -1);
             lua_settop(L, -2);
-            throw new LuaScriptException(msg, "");
+            // Nothing ran yet, so the only frame is the host's load.
+            throw new LuaScriptException(msg, "stack traceback:\n\t[C]: in ? (loading " + chunkName + ")");
         }
     }
 

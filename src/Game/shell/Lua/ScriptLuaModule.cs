@@ -78,17 +78,18 @@ public class ScriptLuaModule : UpdateModule, IScriptLuaService
     public virtual ScriptTable? Require(string fileName)
     {
         var rt = env;
-        if (rt is null || rt.IsDisposed || string.IsNullOrEmpty(fileName)) return null;
+        if (rt is null || rt.IsDisposed) return null;
         object? result;
         try
         {
             using var require = rt.GetFunction("require");
             if (require is null) return null;
+            // A nil or empty name goes to require too, which refuses it with a message that gets logged.
             result = require.Invoke<string, object?>(fileName);
         }
         catch (LuaScriptException e)
         {
-            ReportScriptError("require('" + fileName + "')", e);
+            ReportScriptError(fileName is null ? "require(nil)" : "require('" + fileName + "')", e);
             return null;
         }
         if (result is ScriptTable table) return table;

@@ -344,8 +344,10 @@ public static unsafe class LuaPbModule
         while (lua_next(L, map) != 0)
         {
             int val = lua_gettop(L), key = val - 1;
+            // Converting the walked key in place (a number to a string key) breaks lua_next: work on a copy.
+            lua_pushvalue(L, key);
             var inner = st.WriterAt(depth + 1);
-            WriteField(L, st, entry, keyField, key, inner, depth + 1);
+            WriteField(L, st, entry, keyField, val + 1, inner, depth + 1);
             WriteField(L, st, entry, valueField, val, inner, depth + 1);
             var payload = inner.Written;
             w.Out.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
