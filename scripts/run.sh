@@ -1,38 +1,81 @@
 #!/usr/bin/env bash
-# Runs the game: builds it, builds content/ as the application ships it (build/update/packaged) and publishes
-# it as the next resource version (build/update/publish), then starts the game, which serves that folder with
-# its local version/resource service and starts the game and battle servers itself, all on 127.0.0.1.
-# Options (see README): --frames N, --screenshot FILE (needs --frames), --data DIR, --windowed WxH,
-# --packaged DIR, --serve DIR, --remote URL, --offline, --sdk-settings FILE, --scene NAME.
+# Runs the game: builds it, publishes content/ for the local services (a new resource version whenever content/
+# changed, see BundleBuilder dev-publish) and starts the game on the shipped copy of that publication, serving the
+# publication with its local version/resource service and starting the game and battle servers, all on 127.0.0.1.
 # Without a display it starts a private Xvfb for itself, so "--frames 60 --screenshot out.png" works headless.
 set -eu
 caller=$PWD
 repo=$(cd "$(dirname "$0")/.." && pwd)
+
+usage() {
+  cat <<'TEXT'
+usage: scripts/run.sh [options]
+  --frames N           quit after N frames; 0 (the default) runs until the window is closed
+  --screenshot FILE    write the last frame as PNG (needs --frames N)
+  --data DIR           the persistent data folder (default: a folder under your home)
+  --windowed WxH       window size, e.g. 1280x720
+  --packaged DIR       run on another shipped build (serves nothing of ours)
+  --serve DIR          serve another published folder with the local services
+  --remote URL         use a real version service at URL and start nothing
+  --offline            start nothing (the road without a remote configuration)
+  --sdk-settings FILE  drive the publisher-SDK stand-in from a JSON file (fields in README.md)
+  --scene NAME         open that sample scene after the scripts start instead of the sample menu
+  -h, --help           this text
+TEXT
+}
+fail() { echo "scripts/run.sh: $1" >&2; echo "(scripts/run.sh --help lists the options)" >&2; exit 2; }
+
+# The options are checked before anything is built; the game checks the folders and sizes again before its window
+# opens. One row per option: add a row here and a line to the usage text.
+serve_ours=1
+rest=("$@")
+while [ $# -gt 0 ]; do
+  opt=$1
+  case "$opt" in
+    -h|--help) usage; exit 0 ;;
+    --offline) serve_ours=0; shift; continue ;;
+    --frames|--screenshot|--data|--windowed|--packaged|--serve|--remote|--sdk-settings|--scene) ;;
+    *) fail "unknown option $opt" ;;
+  esac
+  [ $# -ge 2 ] || fail "$opt needs a value"
+  value=$2
+  [ -n "$value" ] || fail "$opt needs a value, not an empty one"
+  case "$opt" in
+    --frames) [[ "$value" =~ ^[0-9]+$ ]] || fail "--frames takes a whole number (0: until the window is closed)" ;;
+    --windowed) [[ "$value" =~ ^[0-9]+[xX][0-9]+$ ]] || fail "--windowed takes WIDTHxHEIGHT, e.g. 1280x720" ;;
+    --remote|--serve|--packaged) serve_ours=0 ;;
+  esac
+  shift 2
+done
+set -- ${rest[@]+"${rest[@]}"}
+
 cd "$repo"
 source scripts/setup.sh
+mkdir -p build
 
-dotnet build src/Game.App/Game.App.csproj -c Release -nologo -v q >/dev/null
-dotnet build tools/BundleBuilder/BundleBuilder.csproj -c Release -nologo -v q >/dev/null
+# Two runs started together take turns to build and publish; each game then reads its own publication.
+exec 9>"build/.run.lock"
+flock 9
+build_log=$(mktemp)
+trap 'rm -f "$build_log"' EXIT
+for project in src/Game.App/Game.App.csproj tools/BundleBuilder/BundleBuilder.csproj; do
+  if ! dotnet build "$project" -c Release -nologo -v q >"$build_log" 2>&1; then
+    cat "$build_log" >&2
+    echo "scripts/run.sh: the build failed" >&2
+    exit 1
+  fi
+done
 # BUILD_SLOT (see Directory.Build.props) moves the outputs into a folder of their own.
 out="bin/${BUILD_SLOT:+$BUILD_SLOT/}Release/net10.0"
-builder="$repo/tools/BundleBuilder/$out/BundleBuilder.dll"
+publication=$(dotnet "tools/BundleBuilder/$out/BundleBuilder.dll" dev-publish content build/published)
+exec 9>&-
 
-# The shipped build holds resource version 1.0.0 (the game's packaged version, whose sample script differs by a
-# line); the service publishes content/ as 1.0.1, so a fresh persistent folder downloads the changed script
-# bundle once and a second run finds nothing to update.
-update="$repo/build/update"
-base="$repo/build/base-content"
-rm -rf "$update" "$base"
-cp -r content "$base"
-printf '\n-- As shipped with the application (resources 1.0.0); the hot update brings 1.0.1.\n' >> "$base/bundles/lua/main.lua"
-dotnet "$builder" update "$base" content "$update" --base-res-version 1.0.0 --res-version 1.0.1 >/dev/null
-packaged="$update/packaged"
-serve=("--serve" "$update/publish")
+packaged=("--packaged" "$publication/packaged")
+serve=("--serve" "$publication/publish")
 # Pointing elsewhere, or at other content, serves nothing of ours.
-for a in "$@"; do
-  case "$a" in --remote|--offline|--serve|--packaged) serve=() ;; esac
-done
+if [ "$serve_ours" = 0 ]; then serve=(); fi
+for a in "$@"; do [ "$a" = --packaged ] && packaged=(); done
 
 # Paths on the command line are the caller's.
 cd "$caller"
-exec dotnet "$repo/src/Game.App/$out/Game.App.dll" --packaged "$packaged" ${serve[@]+"${serve[@]}"} "$@"
+exec dotnet "$repo/src/Game.App/$out/Game.App.dll" ${packaged[@]+"${packaged[@]}"} ${serve[@]+"${serve[@]}"} "$@"

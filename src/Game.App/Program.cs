@@ -2,14 +2,35 @@ using Engine;
 using GameApp;
 
 AppOptions options;
-try { options = AppOptions.Parse(args); }
+IReadOnlyList<string> warnings;
+try
+{
+    options = AppOptions.Parse(args);
+    if (options.Help)
+    {
+        Console.WriteLine(AppOptions.Usage);
+        return 0;
+    }
+    warnings = options.CheckPaths();
+}
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("error: " + e.Message);
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
+foreach (var w in warnings) EngineLog.Warning(w);
 
+// The private screen (and its DISPLAY) comes before any thread of ours: setting the environment while other
+// threads may read it is not safe.
+VirtualDisplay display;
+try { display = VirtualDisplay.Ensure(options.Width, options.Height); }
+catch (InvalidOperationException e)
+{
+    EngineLog.Error(e.Message);
+    return 1;
+}
+using var screen = display;
 using var run = new GameRun(options);
 try
 {

@@ -26,6 +26,23 @@ public sealed class AppTests : WorldTest
     }
 
     [Fact]
+    public void The_default_persistent_folder_is_under_the_home_even_before_its_data_folder_exists()
+    {
+        var home = Directory.CreateTempSubdirectory("home-").FullName;
+        try
+        {
+            // A fresh account: no .local/share yet. The folder is named under the home, never a temporary one.
+            Assert.Equal(Path.Combine(home, ".local", "share", App.ProductName), App.DefaultPersistentPath(null, home));
+            Assert.Equal(Path.Combine(home, "xdg", App.ProductName), App.DefaultPersistentPath(Path.Combine(home, "xdg"), home));
+            Assert.Equal(Path.Combine(home, ".local", "share", App.ProductName), App.DefaultPersistentPath("relative/ignored", home));
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
     public void System_language_is_a_two_letter_code()
     {
         Assert.Matches("^[a-z]{2,3}$", App.SystemLanguage);

@@ -30,12 +30,7 @@ public static class App
     {
         get
         {
-            if (_persistent is null)
-            {
-                var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-                _persistent = Path.Combine(home, ProductName);
-            }
+            _persistent ??= DefaultPersistentPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"));
             MakeOnce(_persistent, ref _persistentMade);
             return _persistent;
         }
@@ -46,6 +41,27 @@ public static class App
             _persistentMade = false;
             Prefs.Reload();
         }
+    }
+
+    /// <summary>
+    /// The default persistent folder: the user's data folder under the home (on Linux $XDG_DATA_HOME, else
+    /// ~/.local/share, made when missing), never a temporary folder, which would be lost at reboot and shared by all
+    /// users. Throws, saying why, when there is no home.
+    /// </summary>
+    public static string DefaultPersistentPath(string? xdgDataHome, string? home)
+    {
+        string root;
+        if (!OperatingSystem.IsLinux())
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        else if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) root = xdgDataHome;
+        else
+        {
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            root = string.IsNullOrEmpty(home) ? string.Empty : Path.Combine(home, ".local", "share");
+        }
+        if (string.IsNullOrEmpty(root))
+            throw new InvalidOperationException("there is no home folder to keep the game's data in; name a folder with --data DIR");
+        return Path.Combine(root, ProductName);
     }
 
     private static void MakeOnce(string dir, ref bool made)

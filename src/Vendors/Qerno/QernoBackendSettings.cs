@@ -36,6 +36,9 @@ public sealed class QernoBackendSettings
     /// <summary>Delay of every answer in milliseconds; answers come on a worker thread, as the real SDK's do.</summary>
     [JsonPropertyName("answerDelayMs")] public int AnswerDelayMs { get; set; } = 50;
 
+    /// <summary>Fields of the file that are none of the above (names are case-sensitive); warned about on load.</summary>
+    [JsonExtensionData] public Dictionary<string, JsonElement>? UnknownFields { get; set; }
+
     public AppConfSource Source => (AppConfig ?? string.Empty).ToLowerInvariant() switch
     {
         "local" => AppConfSource.LocalBackup,
@@ -64,7 +67,10 @@ public sealed class QernoBackendSettings
         }
         try
         {
-            return JsonSerializer.Deserialize<QernoBackendSettings>(File.ReadAllText(path), ReadOptions) ?? new QernoBackendSettings();
+            var settings = JsonSerializer.Deserialize<QernoBackendSettings>(File.ReadAllText(path), ReadOptions) ?? new QernoBackendSettings();
+            if (settings.UnknownFields is { Count: > 0 } unknown)
+                problem = $"publisher settings {Path.GetFileName(path)}: unknown field(s) {string.Join(", ", unknown.Keys)} ignored (names are case-sensitive)";
+            return settings;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

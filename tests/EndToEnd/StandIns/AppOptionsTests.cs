@@ -35,6 +35,10 @@ public sealed class AppOptionsTests
     [InlineData("--frames", "many")]
     [InlineData("--windowed", "800")]
     [InlineData("--windowed", "10x10")]
+    [InlineData("--windowed", "100000x100000")]
+    [InlineData("--windowed", "8193x600")]
+    [InlineData("--data", "")]
+    [InlineData("--packaged", "")]
     [InlineData("--remote", "ftp://host/")]
     [InlineData("--remote", "not a url")]
     [InlineData("--remote", "http://h", "--offline")]
@@ -49,5 +53,70 @@ public sealed class AppOptionsTests
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
+    }
+
+    [Fact]
+    public void Help_is_answered_whatever_else_is_given()
+    {
+        Assert.True(AppOptions.Parse(new[] { "--screenshot", "a.png", "--help" }).Help);
+        Assert.StartsWith("usage: scripts/run.sh", AppOptions.Usage);
+        Assert.Contains("0 (the default) runs until the window is closed", AppOptions.Usage);
+    }
+
+    public enum BadPath { DataIsAFile, DataUnderAFile, DataUncreatable, PackagedMissing, ServeMissing, SdkSettingsMissing, ScreenshotFolderMissing }
+
+    [Theory]
+    [InlineData(BadPath.DataIsAFile, "this is a file, not a folder")]
+    [InlineData(BadPath.DataUnderAFile, "cannot be created or written")]
+    [InlineData(BadPath.DataUncreatable, "cannot be created or written")]
+    [InlineData(BadPath.PackagedMissing, "no such folder")]
+    [InlineData(BadPath.ServeMissing, "no such folder")]
+    [InlineData(BadPath.SdkSettingsMissing, "no such file")]
+    [InlineData(BadPath.ScreenshotFolderMissing, "does not exist")]
+    public void Bad_folders_and_files_are_one_clear_line_before_anything_starts(BadPath bad, string message)
+    {
+        var root = Directory.CreateTempSubdirectory("opts-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "file");
+            File.WriteAllText(file, "x");
+            var data = Path.Combine(root, "data");
+            var o = new AppOptions { DataPath = data };
+            switch (bad)
+            {
+                case BadPath.DataIsAFile: o.DataPath = file; break;
+                case BadPath.DataUnderAFile: o.DataPath = Path.Combine(file, "data"); break;
+                // The kernel's process folder takes no new folders, whoever asks (even root).
+                case BadPath.DataUncreatable: o.DataPath = "/proc/self/no-such-folder/data"; break;
+                case BadPath.PackagedMissing: o.PackagedPath = Path.Combine(root, "nothing"); break;
+                case BadPath.ServeMissing: o.ServeDir = Path.Combine(root, "nothing"); break;
+                case BadPath.SdkSettingsMissing: o.SdkSettingsPath = Path.Combine(root, "nothing.json"); break;
+                case BadPath.ScreenshotFolderMissing: o.ScreenshotPath = Path.Combine(root, "nothing", "a.png"); break;
+            }
+            var e = Assert.Throws<ArgumentException>(() => o.CheckPaths());
+            Assert.Contains(message, e.Message);
+            Assert.DoesNotContain("\n", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_served_folder_without_an_application_configuration_is_warned_about()
+    {
+        var root = Directory.CreateTempSubdirectory("serve-").FullName;
+        try
+        {
+            var o = new AppOptions { DataPath = Path.Combine(root, "data"), ServeDir = root };
+            Assert.Contains(o.CheckPaths(), w => w.Contains("has no applicationConfig.txt", StringComparison.Ordinal));
+            File.WriteAllText(Path.Combine(root, "applicationConfig.txt"), "<Root/>");
+            Assert.Empty(o.CheckPaths());
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }

@@ -130,4 +130,17 @@ public sealed class QernoStandInTests : IDisposable
         Assert.Null(QernoBackendSettings.Load(null, out problem).AppConfigUrl);
         Assert.Null(problem);
     }
+
+    [Theory]
+    [InlineData("{ \"UserId\": \"5\" }", "UserId")]
+    [InlineData("{ \"userId\": \"5\", \"loginFail\": true, \"answerDelay\": 1 }", "loginFail, answerDelay")]
+    public void Unknown_or_miscased_fields_are_named_in_a_warning_and_the_known_ones_still_apply(string json, string named)
+    {
+        var path = Path.Combine(_root, "typo.json");
+        File.WriteAllText(path, json);
+        var s = QernoBackendSettings.Load(path, out var problem);
+        Assert.NotNull(problem);
+        Assert.Contains("unknown field(s) " + named, problem);
+        Assert.Equal(json.Contains("\"userId\"") ? "5" : "10001", s.UserId);
+    }
 }
