@@ -1,5 +1,6 @@
 using Duvenor.Runtime.Modules;
 using Engine;
+using Game.Tests.Download;
 
 namespace Game.Tests.Modules;
 
@@ -196,5 +197,38 @@ public sealed class DatabaseModuleTests : IDisposable
         Assert.False(db.IsOpen);
         Assert.Null(IoCRepository.Instance.Get<IDatabaseService>());
         Assert.Null(IoCRepository.Instance.Get<DatabaseModule>());
+    }
+
+    public enum Damage { Truncated, TruncatedAtAPage, RandomBytes }
+
+    [Theory]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.TruncatedAtAPage)]
+    [InlineData(Damage.RandomBytes)]
+    public void A_damaged_file_is_set_aside_named_in_the_log_and_the_start_goes_on_with_an_empty_database(Damage damage)
+    {
+        var db = Started();
+        for (int i = 0; i < 200; i++) db.InsertData("k" + i, Rec("n" + i, i), "assetsFileMgr");
+        db.Dispose();
+        var good = File.ReadAllBytes(DbFile);
+        byte[] broken = damage switch
+        {
+            Damage.Truncated => good.AsSpan(0, good.Length / 2 + 100).ToArray(),
+            Damage.TruncatedAtAPage => good.AsSpan(0, good.Length / 2 / 8192 * 8192).ToArray(),
+            _ => Enumerable.Range(0, good.Length).Select(i => (byte)(i * 7919 % 251)).ToArray(),
+        };
+        File.WriteAllBytes(DbFile, broken);
+
+        using var log = new DownloadLogCapture();
+        var again = Started();
+        Assert.True(again.IsOpen);
+        Assert.Equal(0, again.Count("assetsFileMgr"));
+        again.InsertData("fresh", Rec("fresh"), "assetsFileMgr");
+        Assert.Equal(1, again.Count("assetsFileMgr"));
+
+        var aside = Directory.GetFiles(_dir, "database.db.broken-*");
+        Assert.Single(aside);
+        Assert.Equal(broken, File.ReadAllBytes(aside[0]));
+        Assert.Contains(log.Lines, l => l.level == "ERROR" && l.text.Contains(aside[0], StringComparison.Ordinal));
     }
 }

@@ -19,6 +19,8 @@ public class DatabaseModule : ModuleBase, IDatabaseService
     public const string FileName = "database.db";
     public const string LogFileName = "database-log.db";
     public const string DefaultCollection = "customers";
+    /// <summary>LiteDB's page size: a whole file is a whole number of pages.</summary>
+    private const int PageSize = 8192;
 
     private string _defaultColName = string.Empty;
     private LiteDatabase? _db;
@@ -56,24 +58,66 @@ public class DatabaseModule : ModuleBase, IDatabaseService
     {
         var path = PathHelper.Combine(App.PersistentDataPath, FileName);
         var logPath = PathHelper.Combine(App.PersistentDataPath, LogFileName);
+        try
+        {
+            if (File.Exists(path)) Verify(path);
+            OpenFiles(path, logPath);
+        }
+        catch (Exception e) when (e is not (IOException or UnauthorizedAccessException))
+        {
+            // A damaged file would fail every start the same way: keep it aside for inspection and start empty.
+            var aside = SetAside(path, logPath);
+            Log.Error("database {0} is damaged and was set aside as {1}; starting with an empty database: {2}", path, aside, e.Message);
+            OpenFiles(path, logPath);
+        }
+    }
+
+    /// <summary>
+    /// Reads every collection's primary index through a read-only open: LiteDB reads pages lazily, so damage would
+    /// otherwise show in the middle of a later start step, and a writable open may already change a damaged file.
+    /// </summary>
+    private static void Verify(string path)
+    {
+        // A cut inside a page would be trimmed by the open itself, losing what the set-aside copy should show.
+        if (new FileInfo(path).Length % PageSize != 0) throw new InvalidDataException("the file ends inside a page");
+        using var db = new LiteDatabase(new ConnectionString { Filename = path, ReadOnly = true, Connection = ConnectionType.Direct }, Mapper);
+        foreach (var name in db.GetCollectionNames().ToList()) db.GetCollection(name).Count();
+    }
+
+    private void OpenFiles(string path, string logPath)
+    {
         FileStream? stream = null, log = null;
+        LiteDatabase? db = null;
         try
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             log = new FileStream(logPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
-            _db = new LiteDatabase(stream, Mapper, log);
+            db = new LiteDatabase(stream, Mapper, log);
         }
         catch
         {
+            try { db?.Dispose(); }
+            catch (Exception) { /* a damaged file may fail its close too; the streams are closed below */ }
             log?.Dispose();
             stream?.Dispose();
             throw;
         }
+        _db = db;
         _stream = stream;
         _logStream = log;
         _logPath = logPath;
         _defaultColName = DefaultCollection;
         _bOpen = true;
+    }
+
+    /// <summary>Renames the damaged file (and its log) with a time suffix; answers the new name of the file.</summary>
+    private static string SetAside(string path, string logPath)
+    {
+        var suffix = ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = path + suffix;
+        File.Move(path, aside);
+        if (File.Exists(logPath)) File.Move(logPath, logPath + suffix);
+        return aside;
     }
 
     private void Close()
