@@ -24,6 +24,7 @@ public static class RatioCommands
             switch (g)
             {
                 case "lua": rows.AddRange(LuaRatios.Calls(rounds)); break;
+                case "network": rows.Add(NetworkRatios.ServerPush(rounds)); break;
                 case "first-touch": rows.Add(LuaRatios.FirstTouch(Math.Min(rounds, 11))); break;
                 default: Console.Error.WriteLine("unknown group: " + g); return 2;
             }

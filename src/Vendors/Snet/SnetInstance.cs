@@ -27,13 +27,20 @@ internal sealed class SnetInstance
     private readonly object _gate = new();
     private readonly Dictionary<uint, SnetSocket> _sockets = new();
 
-    // Received messages: route and payload share one pooled array per message, returned after delivery.
+    // Received messages: route and payload share one pooled array per message, returned after delivery. The I/O
+    // threads add to _inbound; a tick takes the whole queue at once (swapping it with its own _batch) so the two
+    // sides meet on the lock once per tick, not once per message.
     private readonly object _inGate = new();
-    private readonly Queue<Inbound> _inbound = new(64);
+    private Queue<Inbound> _inbound = new(64);
+    private Queue<Inbound> _batch = new(64);
     private readonly ArrayPool<byte> _pool;
     private long _inboundBytes;
     private bool _ticking;
     private volatile bool _freed;
+
+    // Sockets dropped while a tick delivers its batch (0: all of them); the tick skips their messages.
+    private readonly List<uint> _droppedWhileTicking = new();
+    private volatile int _dropVersion;
 
     public volatile SnetEventCallback? EventCallback;
     public volatile SnetDataCallback? DataCallback;
@@ -198,17 +205,37 @@ internal sealed class SnetInstance
     {
         lock (_inGate)
         {
-            for (int n = _inbound.Count; n > 0; n--)
+            Filter(_inbound, cid);
+            if (_ticking)
             {
-                var m = _inbound.Dequeue();
-                if (cid == 0 || m.Cid == cid)
-                {
-                    _inboundBytes -= m.RouteLength + m.PayloadLength;
-                    Return(m.Buffer);
-                }
-                else _inbound.Enqueue(m);
+                // The batch belongs to the tick now: it skips these messages and returns their buffers.
+                _droppedWhileTicking.Add(cid);
+                _dropVersion++;
             }
+            else Filter(_batch, cid);
         }
+    }
+
+    /// <summary>Under <see cref="_inGate"/>: removes the messages of <paramref name="cid"/> (0: all) from a queue.</summary>
+    private void Filter(Queue<Inbound> queue, uint cid)
+    {
+        for (int n = queue.Count; n > 0; n--)
+        {
+            var m = queue.Dequeue();
+            if (cid == 0 || m.Cid == cid)
+            {
+                _inboundBytes -= m.RouteLength + m.PayloadLength;
+                Return(m.Buffer);
+            }
+            else queue.Enqueue(m);
+        }
+    }
+
+    private static bool IsDropped(List<uint> dropped, uint cid)
+    {
+        foreach (uint d in dropped)
+            if (d == 0 || d == cid) return true;
+        return false;
     }
 
     private void Return(byte[] buffer)
@@ -223,26 +250,39 @@ internal sealed class SnetInstance
     public unsafe void Tick(int num)
     {
         int budget;
+        int seenDrops;
         lock (_inGate)
         {
             if (_ticking) return;
             _ticking = true;
-            budget = num > 0 ? Math.Min(num, _inbound.Count) : _inbound.Count;
+            if (_batch.Count == 0) (_batch, _inbound) = (_inbound, _batch);
+            else while (_inbound.TryDequeue(out var m)) _batch.Enqueue(m); // after a limited tick: keep the order
+            budget = num > 0 ? Math.Min(num, _batch.Count) : _batch.Count;
+            seenDrops = _dropVersion;
         }
+        var batch = _batch;
+        List<uint>? dropped = null;
+        long delivered = 0;
         try
         {
             for (int i = 0; i < budget && !_freed; i++)
             {
-                Inbound m;
-                lock (_inGate)
+                if (!batch.TryDequeue(out var m)) break;
+                delivered += m.RouteLength + m.PayloadLength;
+                if (_dropVersion != seenDrops)
                 {
-                    if (!_inbound.TryDequeue(out m)) break;
-                    _inboundBytes -= m.RouteLength + m.PayloadLength;
+                    lock (_inGate)
+                    {
+                        dropped ??= new List<uint>();
+                        dropped.Clear();
+                        dropped.AddRange(_droppedWhileTicking);
+                        seenDrops = _dropVersion;
+                    }
                 }
                 try
                 {
                     var cb = DataCallback;
-                    if (cb is null) continue;
+                    if (cb is null || (dropped is not null && IsDropped(dropped, m.Cid))) continue;
                     fixed (byte* p = m.Buffer)
                     {
                         cb(Handle, m.Cid, m.Mid, m.IsErr,
@@ -262,12 +302,19 @@ internal sealed class SnetInstance
         }
         finally
         {
-            lock (_inGate) _ticking = false;
+            lock (_inGate)
+            {
+                _inboundBytes -= delivered;
+                foreach (uint cid in _droppedWhileTicking) Filter(batch, cid);
+                _droppedWhileTicking.Clear();
+                if (_freed) Filter(batch, 0);
+                _ticking = false;
+            }
         }
     }
 
     internal int PendingMessages
     {
-        get { lock (_inGate) return _inbound.Count; }
+        get { lock (_inGate) return _inbound.Count + _batch.Count; }
     }
 }

@@ -113,6 +113,33 @@ public sealed class SnetLibraryTests : IDisposable
         Assert.Equal(4, probe.Messages.Count);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void ASocketDisconnectedInsideADataCallback_GetsNothingMore_AndTheOthersKeepTheirOrder(int tickLimit)
+    {
+        var server = Server();
+        var probe = Probe();
+        uint a = probe.ConnectAndWait(server);
+        uint b = probe.ConnectAndWait(server);
+        for (int i = 0; i < 3; i++)
+        {
+            probe.Request(a, "echo", [(byte)i]);
+            probe.Request(b, "echo", [(byte)(10 + i)]);
+        }
+        var instance = SnetInstance.Find(probe.Handle)!;
+        Assert.True(SpinUntil(() => instance.PendingMessages == 6));
+
+        probe.OnMessage = m => { if (m.Cid == a) SnetExports.Net_Disconnect(probe.Handle, a); };
+        for (int ticks = 0; ticks < 4; ticks++) SnetExports.Net_Tick(probe.Handle, tickLimit);
+
+        Assert.Equal(0, instance.PendingMessages);
+        var fromA = probe.Messages.FindAll(m => m.Cid == a);
+        var fromB = probe.Messages.FindAll(m => m.Cid == b);
+        Assert.Single(fromA);
+        Assert.Equal([10, 11, 12], fromB.Select(m => (int)m.Payload[0]));
+    }
+
     [Fact]
     public void Pushes_ArriveWithMessageIdZero_BothOnDemandAndOnTheTimer()
     {

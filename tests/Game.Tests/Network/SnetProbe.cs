@@ -17,6 +17,8 @@ internal sealed class SnetProbe : IDisposable
     public volatile bool WrongHandle;
     public readonly ConcurrentQueue<Event> Events = new();
     public readonly List<Message> Messages = new();
+    /// <summary>Runs inside the data callback after each message is recorded.</summary>
+    public Action<Message>? OnMessage;
     // Kept here so the delegates live as long as the instance that holds them.
     private readonly SnetEventCallback _onEvent;
     private readonly SnetDataCallback _onData;
@@ -47,7 +49,9 @@ internal sealed class SnetProbe : IDisposable
         var payload = new byte[dataLen];
         if (dataLen > 0) Marshal.Copy(data, payload, 0, dataLen);
         string r = routeLen > 0 ? Marshal.PtrToStringAnsi(route, routeLen) : "";
-        Messages.Add(new Message(cid, mid, isErr, r, payload, Environment.CurrentManagedThreadId));
+        var m = new Message(cid, mid, isErr, r, payload, Environment.CurrentManagedThreadId);
+        Messages.Add(m);
+        OnMessage?.Invoke(m);
     }
 
     public uint Connect(SnetServer server) => SnetExports.Net_ConnectToServer(Handle, "127.0.0.1", server.Port);
