@@ -279,6 +279,37 @@ public sealed class BundlesFormatTests : IDisposable
         if (kind == "missing") { File.WriteAllBytes(path, File.ReadAllBytes(WriteSample())); Assert.NotNull(AssetBundle.LoadFromFile(path)); }
     }
 
+    [Theory]
+    [InlineData("""{"format":"1","assets":[]}""", "not valid JSON")]
+    [InlineData("""{"format":1,"assets":[{"name":"A","kind":"text","entry":"assets/a","size":99999999999999999999}]}""", "not valid JSON")]
+    [InlineData("""{"format":1,"assets":{}}""", "not valid JSON")]
+    [InlineData("""{"format":1,"assets":[]} {}""", "not valid JSON")]
+    [InlineData("""{"format":1,"assets":[null]}""", "empty asset entry")]
+    [InlineData("""{"format":1,"assets":[{"name":"A","kind":"text","entry":"e","size":1},{"name":"a","kind":"text","entry":"f","size":1}]}""", "twice")]
+    [InlineData("""{"format":1,"main":"B","assets":[{"name":"A","kind":"text","entry":"e","size":1}]}""", "main asset 'B'")]
+    [InlineData("null", "empty")]
+    [InlineData("", "not valid JSON")]
+    public void The_index_reader_refuses_malformed_indexes(string json, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => BundleIndex.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void The_index_reader_skips_fields_it_does_not_know_and_reads_the_rest()
+    {
+        var index = BundleIndex.Parse("""
+            {"note":{"a":[1,2,{"b":null}]},"format":1,"name":"ui/x.bundle","main":null,
+             "assets":[{"name":"A","extra":[true],"kind":"text","entry":"assets/0000.txt","size":12}]}
+            """u8);
+        Assert.Equal(("ui/x.bundle", (string?)null), (index.Name, index.Main));
+        var a = Assert.Single(index.Assets);
+        Assert.Equal(("A", "text", "assets/0000.txt", 12L), (a.Name, a.Kind, a.Entry, a.Size));
+        // What the builder writes reads back the same.
+        var again = BundleIndex.Parse(System.Text.Encoding.UTF8.GetBytes(index.ToJson()));
+        Assert.Equal(index.ToJson(), again.ToJson());
+    }
+
     [Fact]
     public void Checksum_and_offset_open_a_bundle_inside_a_larger_file()
     {

@@ -1,5 +1,5 @@
+using System.IO.Compression;
 using ICSharpCode.SharpZipLib.Checksum;
-using ICSharpCode.SharpZipLib.Zip;
 
 namespace Engine;
 
@@ -24,9 +24,9 @@ public sealed class AssetBundle : EngineObject
     private readonly string _fullPath;
     // The key of this bundle among the open ones: its full path, or a made-up key for a bundle in memory.
     private readonly string _openKey;
-    private ZipFile? _zip;
+    private ZipArchive? _zip;
 
-    private AssetBundle(string name, string fullPath, string openKey, ZipFile zip, BundleIndex index) : base(name)
+    private AssetBundle(string name, string fullPath, string openKey, ZipArchive zip, BundleIndex index) : base(name)
     {
         _fullPath = fullPath;
         _openKey = openKey;
@@ -166,12 +166,24 @@ public sealed class AssetBundle : EngineObject
         lock (OpenFiles) OpenFiles.Remove(full);
     }
 
+    /// <summary>Bundle files up to this size are read into memory when they are opened.</summary>
+    public const long SmallFileBytes = 256 * 1024;
+
     private static AssetBundle Open(string path, string full, uint crc, ulong offset)
     {
         if (!File.Exists(full)) throw new FileNotFoundException("no such file");
         Stream stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         try
         {
+            if (stream.Length <= SmallFileBytes)
+            {
+                // A small bundle is read whole: one read instead of a seek and a read per zip record, and the
+                // file is not held open.
+                var bytes = new byte[stream.Length];
+                stream.ReadExactly(bytes);
+                stream.Dispose();
+                stream = new MemoryStream(bytes, writable: false);
+            }
             if (offset > 0)
             {
                 if (offset >= (ulong)stream.Length) throw new InvalidDataException($"offset {offset} is past the end of the file");
@@ -189,7 +201,9 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Reads the index from a bundle stream, which the bundle then owns (it is closed on failure).</summary>
     private static AssetBundle OpenStream(Stream stream, string fallbackName, string full, string key, uint crc)
     {
-        ZipFile? zip = null;
+        // Our own bundles are plain zips without passwords: the runtime's inflater reads them far faster than
+        // SharpZipLib's (which stays for the password-protected update archives).
+        ZipArchive? zip = null;
         try
         {
             if (crc != 0)
@@ -198,20 +212,20 @@ public sealed class AssetBundle : EngineObject
                 if (actual != crc) throw new InvalidDataException($"checksum {actual:x8} does not match the expected {crc:x8}");
                 stream.Position = 0;
             }
-            zip = new ZipFile(stream, leaveOpen: false);
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException("not a bundle (no index)");
-            var index = BundleIndex.Parse(ReadEntry(zip, indexEntry, BundleIndex.MaxIndexBytes));
+            var index = BundleIndex.Parse(ReadEntry(indexEntry, BundleIndex.MaxIndexBytes));
             foreach (var a in index.Assets)
             {
                 var ze = zip.GetEntry(a.Entry) ?? throw new InvalidDataException($"asset '{a.Name}' has no data entry");
-                if (ze.Size != a.Size) throw new InvalidDataException($"asset '{a.Name}' has {ze.Size} bytes, the index says {a.Size}");
+                if (ze.Length != a.Size) throw new InvalidDataException($"asset '{a.Name}' has {ze.Length} bytes, the index says {a.Size}");
             }
             var name = string.IsNullOrEmpty(index.Name) ? fallbackName : index.Name;
             return new AssetBundle(name, full, key, zip, index);
         }
         catch
         {
-            if (zip is not null) zip.Close();
+            if (zip is not null) zip.Dispose();
             else stream.Dispose();
             throw;
         }
@@ -229,19 +243,19 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Largest asset read into memory at once.</summary>
     public const long MaxAssetBytes = 512L * 1024 * 1024;
 
-    private static byte[] ReadEntry(ZipFile zip, ZipEntry ze, long limit)
+    private static byte[] ReadEntry(ZipArchiveEntry ze, long limit)
     {
-        if (ze.Size < 0 || ze.Size > limit) throw new InvalidDataException($"entry '{ze.Name}' is too large ({ze.Size} bytes)");
-        var bytes = new byte[ze.Size];
-        using var s = zip.GetInputStream(ze);
+        if (ze.Length < 0 || ze.Length > limit) throw new InvalidDataException($"entry '{ze.FullName}' is too large ({ze.Length} bytes)");
+        var bytes = new byte[ze.Length];
+        using var s = ze.Open();
         int read = 0;
         while (read < bytes.Length)
         {
             int n = s.Read(bytes, read, bytes.Length - read);
-            if (n <= 0) throw new InvalidDataException($"entry '{ze.Name}' ends early");
+            if (n <= 0) throw new InvalidDataException($"entry '{ze.FullName}' ends early");
             read += n;
         }
-        if (s.ReadByte() >= 0) throw new InvalidDataException($"entry '{ze.Name}' is longer than it claims");
+        if (s.ReadByte() >= 0) throw new InvalidDataException($"entry '{ze.FullName}' is longer than it claims");
         return bytes;
     }
 
@@ -362,7 +376,7 @@ public sealed class AssetBundle : EngineObject
             {
                 if (_zip is null) return null;
                 var ze = _zip.GetEntry(entry.Entry) ?? throw new InvalidDataException("data entry is missing");
-                bytes = ReadEntry(_zip, ze, MaxAssetBytes);
+                bytes = ReadEntry(ze, MaxAssetBytes);
             }
             return handler.Prepare(entry.Name, bytes);
         }
@@ -402,14 +416,14 @@ public sealed class AssetBundle : EngineObject
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        ZipFile? zip;
+        ZipArchive? zip;
         lock (_zipGate)
         {
             zip = _zip;
             _zip = null;
         }
         if (zip is null) return;
-        zip.Close();
+        zip.Dispose();
         lock (OpenFiles)
         {
             if (OpenFiles.TryGetValue(_openKey, out var o) && ReferenceEquals(o, this)) OpenFiles.Remove(_openKey);
