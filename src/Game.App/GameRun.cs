@@ -99,6 +99,7 @@ public sealed class GameRun : IDisposable
         using var display = VirtualDisplay.Ensure(Options.Width, Options.Height);
         using var window = new GameWindow(Options.Width, Options.Height, App.ProductName) { ShowFrameCounter = false };
         window.Open();
+        SceneRenderer.Attach(window);
         UIRenderer.Attach(window);
         var driver = new FrameDriver();
         bool quit = false;
@@ -137,6 +138,7 @@ public sealed class GameRun : IDisposable
             EngineInput.Reset();
             driver.Quit();
             UIRenderer.Detach(window);
+            SceneRenderer.Detach(window);
         }
         return FramesRun;
     }

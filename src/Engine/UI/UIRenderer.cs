@@ -97,7 +97,7 @@ internal static class UIDraw
         }
         """;
 
-    private static Shader _gray;
+    private static Raylib_cs.Shader _gray;
     private static bool _grayTried;
     private static bool _grayActive;
 

@@ -51,6 +51,8 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib.SetExitKey(KeyboardKey.Null);
+        // A new GL context: programs, meshes and targets made under an earlier window are gone.
+        UIDraw.NewContext();
         ApplyFrameRate();
         Screen.Width = Width;
         Screen.Height = Height;

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Engine;
+using Engine.Tests.Support;
+using Raylib_cs;
+
+namespace Engine.Tests;
+
+/// <summary>Cameras drawing meshes in a real window, checked on the frame read back.</summary>
+[Collection("Window")]
+public sealed class RenderingWindowTests : WorldTest
+{
+    private const int W = 320, H = 240;
+    private readonly DisplayFixture _display;
+    private readonly int _screenW = Screen.Width, _screenH = Screen.Height;
+
+    public RenderingWindowTests(DisplayFixture display) => _display = display;
+
+    public override void Dispose()
+    {
+        Screen.Width = _screenW;
+        Screen.Height = _screenH;
+        base.Dispose();
+    }
+
+    private static Camera NewCamera(string name, Vector3 at, Vector3 lookAt, float depth = 0)
+    {
+        var go = new SceneObject(name);
+        go.Transform.Position = at;
+        go.Transform.LookAt(lookAt);
+        var cam = go.AddComponent<Camera>();
+        cam.Depth = depth;
+        cam.BackgroundColor = new Vector4(0, 0, 1, 1);
+        return cam;
+    }
+
+    internal static Mesh Cube(float size)
+    {
+        float h = size / 2;
+        var corners = new Vector3[8];
+        for (int i = 0; i < 8; i++) corners[i] = new Vector3((i & 1) != 0 ? h : -h, (i & 2) != 0 ? h : -h, (i & 4) != 0 ? h : -h);
+        var m = new Mesh("cube");
+        m.SetVertices(corners);
+        // Clockwise from outside, faces -Z, +Z, -X, +X, -Y, +Y.
+        m.SetTriangles(new[]
+        {
+            0, 2, 3, 0, 3, 1,  4, 5, 7, 4, 7, 6,
+            0, 4, 6, 0, 6, 2,  1, 3, 7, 1, 7, 5,
+            0, 1, 5, 0, 5, 4,  2, 6, 7, 2, 7, 3,
+        });
+        m.RecalculateNormals();
+        return m;
+    }
+
+    private static MeshRenderer Place(string name, Mesh mesh, Material material, Vector3 at, int layer = 0)
+    {
+        var go = new SceneObject(name) { Layer = layer };
+        go.Transform.Position = at;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private static Material Unlit(Vector4 color) => new(Shader.Find(BuiltinShaders.Unlit)!) { Color = color };
+
+    private Raylib_cs.Image Shoot(int frames = 2, Action? inWindow = null)
+    {
+        var shot = Path.Combine(Dir, "shots", Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new GameWindow(W, H, "rendering test") { ShowFrameCounter = false })
+        {
+            window.Open();
+            SceneRenderer.Attach(window);
+            try
+            {
+                for (int f = 1; f <= frames; f++)
+                {
+                    if (f == frames) window.RequestScreenshot(shot);
+                    window.RunFrame(Driver);
+                }
+                inWindow?.Invoke();
+            }
+            finally { SceneRenderer.Detach(window); }
+        }
+        if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
+        return Raylib.LoadImage(shot);
+    }
+
+    /// <summary>Centre of the pixels close to a colour, in image pixels from the top left, and their count.</summary>
+    private static (Vector2 center, int count) Blob(Raylib_cs.Image image, int r, int g, int b)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (Math.Abs(c.R - r) <= 30 && Math.Abs(c.G - g) <= 30 && Math.Abs(c.B - b) <= 30) { sx += x + 0.5; sy += y + 0.5; n++; }
+            }
+        return n == 0 ? (new Vector2(-1, -1), 0) : (new Vector2((float)(sx / n), (float)(sy / n)), n);
+    }
+
+    [Fact]
+    public void A_model_at_a_world_point_is_drawn_at_its_projected_pixel()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 6, -10), Vector3.Zero);
+        cam.SceneObject.Tag = Camera.MainCameraTag;
+        var anchor = new Vector3(2.5f, 0.5f, 3f);
+        var cube = Cube(0.6f);
+        Place("red", cube, Unlit(new Vector4(1, 0, 0, 1)), anchor);
+        // A second model off to the side, layer 8, left out by the culling mask.
+        Place("hidden", cube, Unlit(new Vector4(0, 1, 0, 1)), new Vector3(-2.5f, 0.5f, 0), layer: 8);
+        cam.CullingMask = ~(1 << 8);
+
+        var image = Shoot();
+        try
+        {
+            var projected = Camera.Main!.WorldToScreenPoint(anchor);
+            var expected = new Vector2(projected.X, H - projected.Y); // screen points count from the bottom
+            var (center, count) = Blob(image, 255, 0, 0);
+            Assert.True(count > 30, $"only {count} red pixels");
+            Assert.True(Vector2.Distance(center, expected) <= 2f, $"the cube is drawn at {center}, projected at {expected}");
+            Assert.Equal(0, Blob(image, 0, 255, 0).count);
+            var bg = Raylib.GetImageColor(image, 5, 5);
+            Assert.True(bg.B > 200 && bg.R < 30, "the camera clears to its background colour");
+        }
+        finally { Raylib.UnloadImage(image); }
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_overlays_draw_on_top_and_property_blocks_tint_one_renderer()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        // The later (higher depth) base camera clears the whole screen: only what it sees survives.
+        var back = NewCamera("back", new Vector3(0, 0, -10), Vector3.Zero, depth: 5);
+        back.CullingMask = 1 << 0;
+        var front = NewCamera("front", new Vector3(0, 0, -10), Vector3.Zero, depth: -5);
+        front.BackgroundColor = new Vector4(1, 1, 0, 1); // yellow: must be covered by "back"'s clear
+        var overlay = NewCamera("overlay", new Vector3(0, 0, -10), Vector3.Zero);
+        overlay.RenderType = CameraRenderType.Overlay;
+        overlay.CullingMask = 1 << 9;
+        back.Stack.Add(overlay);
+
+        var shared = Unlit(new Vector4(1, 0, 0, 1));
+        var cube = Cube(1f);
+        Place("left", cube, shared, new Vector3(-2, 0, 0));
+        var right = Place("right", cube, shared, new Vector3(2, 0, 0));
+        var block = new PropertyBlock();
+        block.SetColor("_Color", new Vector4(0, 1, 0, 1));
+        right.SetPropertyBlock(block);
+        // On layer 9, behind the green cube but drawn by the overlay after a depth clear: it shows on top.
+        Place("overlay cube", cube, Unlit(new Vector4(1, 1, 1, 1)), new Vector3(2, 0, 3), layer: 9);
+
+        int endings = 0;
+        back.EndRendering += _ => endings++;
+        var image = Shoot(frames: 2);
+        try
+        {
+            Assert.Equal(0, Blob(image, 255, 255, 0).count);
+            var red = Blob(image, 255, 0, 0);
+            var green = Blob(image, 0, 255, 0);
+            Assert.True(red.count > 50 && green.count > 50, $"red {red.count}, green {green.count}");
+            Assert.True(red.center.X < W / 2f && green.center.X > W / 2f, "the block tints only the right cube");
+            var white = Blob(image, 255, 255, 255);
+            Assert.True(white.count > 50, "the overlay camera draws on top");
+            Assert.True(white.center.X > W / 2f, "the white cube sits in front of the green one");
+        }
+        finally { Raylib.UnloadImage(image); }
+        Assert.Equal(2, endings);
+        Assert.Equal(3, SceneRenderer.LastCamerasRendered);
+        Assert.Equal(new Vector4(1, 0, 0, 1), shared.Color); // the shared material is untouched
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_mesh_over_65535_vertices_is_split_into_parts_and_drawn_whole()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 0, -3), Vector3.Zero);
+        // 300 x 250 quads (four vertices each, 300,000 vertices) covering a 2 x 2 square in front of the camera.
+        const int cols = 300, rows = 250;
+        var v = new Vector3[cols * rows * 4];
+        var idx = new int[cols * rows * 6];
+        for (int y = 0, q = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++, q++)
+            {
+                float x0 = -1 + 2f * x / cols, x1 = -1 + 2f * (x + 1) / cols, y0 = -1 + 2f * y / rows, y1 = -1 + 2f * (y + 1) / rows;
+                v[q * 4] = new(x0, y0, 0); v[q * 4 + 1] = new(x0, y1, 0); v[q * 4 + 2] = new(x1, y1, 0); v[q * 4 + 3] = new(x1, y0, 0);
+                int b = q * 4;
+                idx[q * 6] = b; idx[q * 6 + 1] = b + 1; idx[q * 6 + 2] = b + 2; idx[q * 6 + 3] = b; idx[q * 6 + 4] = b + 2; idx[q * 6 + 5] = b + 3;
+            }
+        var big = new Mesh("big");
+        big.SetVertices(v);
+        big.SetTriangles(idx);
+        Place("big", big, Unlit(new Vector4(1, 0, 0, 1)), Vector3.Zero);
+
+        int parts = 0;
+        var image = Shoot(inWindow: () => parts = big.Gpu.PartCount);
+        try
+        {
+            Assert.Equal(5, parts); // 300,000 vertices in parts of at most 65,535
+            // The square spans the middle of the view; its top and bottom rows are both drawn.
+            var projTop = cam.WorldToScreenPoint(new Vector3(0, 0.95f, 0));
+            var projBottom = cam.WorldToScreenPoint(new Vector3(0, -0.95f, 0));
+            var top = Raylib.GetImageColor(image, W / 2, (int)(H - projTop.Y));
+            var bottom = Raylib.GetImageColor(image, W / 2, (int)(H - projBottom.Y));
+            Assert.True(top.R > 200 && top.B < 50, "the last part (top rows) is drawn");
+            Assert.True(bottom.R > 200 && bottom.B < 50, "the first part (bottom rows) is drawn");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
