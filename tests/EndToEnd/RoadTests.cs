@@ -94,7 +94,7 @@ public sealed class RoadTests : IDisposable
         Assert.NotEqual(RoadHarness.Md5Of(Path.Combine(_road.PackagedDir, "assetpack", UpdateConfig.UPDATE_PLATFORM_BASE, RoadHarness.ChangedBundle)), RoadHarness.Md5Of(installed));
 
         Road.AssertModuleOrder(snapshot.BaseCoreModules, Road.BaseCoreModules, Road.BaseCoreModules);
-        Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "NetworkModule", "SpriteManager", "ScriptLuaModule");
+        Road.AssertModuleOrder(snapshot.GameCoreModules, Road.GameCoreModules, "NetworkModule", "AssetPoolModule", "SpriteManager", "ScriptLuaModule");
         // The scripts took over: "main" ran (an error in it is in the log), ticks every frame and freed the
         // loading screen for its own first screen.
         Assert.True(snapshot.ScriptsLoaded, "the scripts' main module is not loaded");

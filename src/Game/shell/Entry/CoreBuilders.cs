@@ -25,6 +25,7 @@ public sealed class GameModuleBuilder : AbsCoreBuilder
     protected override void Create()
     {
         AddModule(typeof(NetworkModule));
+        AddModule(typeof(AssetPoolModule));
         AddModule(typeof(SpriteManager));
         AddModule(typeof(ScriptLuaModule));
         Finish();
