@@ -31,6 +31,15 @@ internal sealed class AssetTestWorld : IDisposable
         return this;
     }
 
+    /// <summary>Puts a binary file (a PNG, ...) into a content bundle folder.</summary>
+    public AssetTestWorld Bytes(string bundle, string file, byte[] bytes)
+    {
+        var dir = Path.Combine(ContentDir, "bundles", bundle);
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllBytes(Path.Combine(dir, file), bytes);
+        return this;
+    }
+
     public AssetTestWorld Template(string bundle, string name, string json = "{ }") => Text(bundle, name + ".template.json", json);
 
     public AssetTestWorld Depends(string bundle, params string[] deps)

@@ -49,6 +49,7 @@ public static class AssetKinds
         Register(new TemplateKind());
         Register(new ManifestKind());
         Register(new AudioClipKind());
+        ImageKinds.RegisterAll();
     }
 
     /// <summary>Adds or replaces the handler of a kind.</summary>

@@ -39,6 +39,27 @@ public static class ResourceLoaderExtension
         }, MethodOf(async), ResourceLoadType.NormalLoad, typeof(TextAsset));
     }
 
+    /// <summary>Loads a sprite atlas asynchronously and answers its sprite named <paramref name="spriteName"/>, or null.</summary>
+    public static void LoadAtlasSprite(this ResourceLoader loader, string altasName, string spriteName, Action<UISprite?>? callback)
+    {
+        if (loader is null) return;
+        loader.LoadAsset(altasName, asset =>
+        {
+            var sprite = asset is UISpriteAtlas atlas ? atlas.GetSprite(spriteName) : null;
+            if (callback is not null) AssetCallbacks.Invoke(callback, sprite);
+        }, ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad, typeof(UISpriteAtlas));
+    }
+
+    /// <summary>Loads a video clip asynchronously; null when there is none of that name.</summary>
+    public static void LoadVideoClip(this ResourceLoader loader, string name, Action<VideoClip?>? callback)
+    {
+        if (loader is null) return;
+        loader.LoadAsset(name, asset =>
+        {
+            if (callback is not null) AssetCallbacks.Invoke(callback, asset as VideoClip);
+        }, ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad, typeof(VideoClip));
+    }
+
     /// <summary>Kept for the scripts; what it should load is not settled, so it does nothing and never calls back.</summary>
     public static void LoadMultipleSprite(this ResourceLoader loader, string resName, string spName, Action<EngineObject?>? callback) { }
 
