@@ -11,6 +11,19 @@ public sealed class AtomicFileTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_replace_syncs_the_folder_so_the_rename_survives_a_power_loss(bool streamed)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(_dir, "synced.txt");
+        long before = DiskSync.SyncsOnThisThread;
+        if (streamed) AtomicFile.Write(path, s => s.WriteByte(1));
+        else AtomicFile.WriteAllText(path, "x");
+        Assert.Equal(1, DiskSync.SyncsOnThisThread - before);
+    }
+
     [Fact]
     public void Writes_into_missing_folders_and_replaces_without_leftovers()
     {

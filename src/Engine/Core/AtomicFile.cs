@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Writes a file through a temporary sibling and a rename, so readers (and a crash) see the old or the new
-/// file, never half of one. A failed write leaves the old file and no temporary behind.
+/// file, never half of one. A failed write leaves the old file and no temporary behind. The folder is synced after
+/// the rename, so the rename itself survives a power loss (the update's commit journal relies on it).
 /// </summary>
 public static class AtomicFile
 {
@@ -16,7 +17,7 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            Replace(tmp, path);
         }
         catch
         {
@@ -43,13 +44,20 @@ public static class AtomicFile
                 write(fs);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            Replace(tmp, path);
         }
         catch
         {
             TryDelete(tmp);
             throw;
         }
+    }
+
+    private static void Replace(string tmp, string path)
+    {
+        File.Move(tmp, path, overwrite: true);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) DiskSync.Folder(dir);
     }
 
     private static string BeginTemp(string path)

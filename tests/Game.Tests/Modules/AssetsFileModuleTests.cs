@@ -287,6 +287,36 @@ public sealed class AssetsFileModuleTests : IDisposable
     }
 
     [Fact]
+    public void An_update_zip_of_many_entries_is_made_durable_at_the_commit_not_per_entry()
+    {
+        var files = Enumerable.Range(0, 40).Select(i => ("data/f" + i + ".bin", Encoding.ASCII.GetBytes("bytes of " + i))).ToArray();
+        PublishHandMadePack(zip => { foreach (var (name, bytes) in files) Entry(zip, name, bytes); }, files);
+        _rig.StartCore();
+        long before = DiskSync.SyncsOnThisThread;
+
+        Assert.Equal(UpdateEventType.ASSET_CHECK_FINISH, _rig.RunUpdate(AssetFileDownType.ASSET_TYPE_NOW));
+        Assert.Equal(40, Directory.GetFiles(Path.Combine(_rig.UpdateDir, "data")).Length);
+        // The staged set, the journal and the moves: a handful, far fewer than one per entry.
+        Assert.InRange(DiskSync.SyncsOnThisThread - before, 2, 10);
+    }
+
+    [Fact]
+    public void An_entry_that_inflates_past_its_listed_size_is_refused_after_one_extra_byte()
+    {
+        var listed = Encoding.ASCII.GetBytes("abc");
+        var bomb = new byte[16 * 1024 * 1024];   // zeros: a few kilobytes in the zip
+        listed.CopyTo(bomb, 0);
+        PublishHandMadePack(zip => Entry(zip, "data/x.bin", bomb), ("data/x.bin", listed));
+        using var log = new Game.Tests.Download.DownloadLogCapture();
+        _rig.StartCore();
+
+        Assert.Equal(UpdateEventType.ASSET_ERROR_INSTALL, _rig.RunUpdate(AssetFileDownType.ASSET_TYPE_NOW));
+        Assert.Empty(HotUpdateRig.Snapshot(_rig.UpdateDir));
+        // Reading stopped at the listed size + 1, not at the 16 MiB the entry inflates to.
+        Assert.Contains(log.Lines, l => l.text.Contains("name:data/x.bin, size:4/3", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_list_naming_a_file_outside_the_resource_root_is_refused()
     {
         var data = Encoding.ASCII.GetBytes("abc");

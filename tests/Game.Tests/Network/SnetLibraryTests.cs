@@ -74,8 +74,7 @@ public sealed class SnetLibraryTests : IDisposable
         Assert.True(errMid > 0);
 
         // Answers wait for a tick: without one nothing is delivered.
-        Assert.True(SpinUntil(() => server.RequestsHandled == 6));
-        Thread.Sleep(50);
+        Assert.True(SpinUntil(() => SnetInstance.Find(probe.Handle)!.PendingMessages == 6), "the six answers did not arrive");
         Assert.Empty(probe.Messages);
 
         Assert.True(probe.Until(() => probe.Messages.Count == 6));
@@ -104,8 +103,7 @@ public sealed class SnetLibraryTests : IDisposable
         var probe = Probe();
         uint cid = probe.ConnectAndWait(server);
         for (int i = 0; i < 4; i++) probe.Request(cid, "echo", [(byte)i]);
-        Assert.True(SpinUntil(() => server.RequestsHandled == 4));
-        Thread.Sleep(100);
+        Assert.True(SpinUntil(() => SnetInstance.Find(probe.Handle)!.PendingMessages == 4), "the four answers did not arrive");
 
         SnetExports.Net_Tick(probe.Handle, 3);
         Assert.Equal(3, probe.Messages.Count);
@@ -415,12 +413,11 @@ public sealed class SnetLibraryTests : IDisposable
         var probe = Probe();
         uint cid = probe.ConnectAndWait(server);
         probe.Request(cid, "echo", [1]);
-        Assert.True(SpinUntil(() => server.RequestsHandled == 1));
-        Thread.Sleep(50);
+        Assert.True(SpinUntil(() => SnetInstance.Find(probe.Handle)!.PendingMessages == 1), "the answer did not arrive");
 
         SnetExports.Net_Disconnect(probe.Handle, cid);
+        Assert.Equal(0, SnetInstance.Find(probe.Handle)!.PendingMessages);
         Assert.True(probe.Until(() => server.ConnectedCount == 0));
-        Thread.Sleep(50);
         SnetExports.Net_Tick(probe.Handle, 0);
         Assert.Empty(probe.Messages);
         Assert.Equal([SnetEvent.ConnectSuccess], probe.CodesFor(cid));

@@ -146,6 +146,67 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(target2, "empty")));
     }
 
+    /// <summary>A zip whose entries declare the given uncompressed sizes (in both of its headers), whatever they hold.</summary>
+    private string LyingZip(string name, params (string entry, byte[] bytes, int declared)[] entries)
+    {
+        var path = P(name);
+        using (var zip = new System.IO.Compression.ZipArchive(File.Create(path), System.IO.Compression.ZipArchiveMode.Create))
+            foreach (var (entry, bytes, _) in entries)
+            {
+                using var stream = zip.CreateEntry(entry).Open();
+                stream.Write(bytes);
+            }
+        var raw = File.ReadAllBytes(path);
+        foreach (var (entry, _, declared) in entries)
+        {
+            var nameBytes = Encoding.UTF8.GetBytes(entry);
+            for (int i = 0; i + 46 < raw.Length; i++)
+            {
+                uint sig = BitConverter.ToUInt32(raw, i);
+                int nameAt = sig == 0x04034b50 ? i + 30 : sig == 0x02014b50 ? i + 46 : -1;
+                int sizeAt = sig == 0x04034b50 ? i + 22 : i + 24;
+                int nameLen = sig == 0x04034b50 ? BitConverter.ToUInt16(raw, i + 26) : BitConverter.ToUInt16(raw, i + 28);
+                if (nameAt < 0 || nameLen != nameBytes.Length || !raw.AsSpan(nameAt, nameLen).SequenceEqual(nameBytes)) continue;
+                BitConverter.GetBytes(declared).CopyTo(raw, sizeAt);
+            }
+        }
+        File.WriteAllBytes(path, raw);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(100, 64 * 1024 * 1024)]   // a small declared size, a large inflation
+    [InlineData(5000, 4000)]              // an entry that ends short of its declared size
+    public void An_entry_that_does_not_match_its_declared_size_fails_and_leaves_every_old_file_as_it_was(int declared, int actual)
+    {
+        var target = P("t-lying");
+        Directory.CreateDirectory(target);
+        File.WriteAllText(Path.Combine(target, "first.txt"), "old first");
+        File.WriteAllText(Path.Combine(target, "liar.bin"), "old liar");
+        var zipPath = LyingZip("lying.zip",
+            ("first.txt", Encoding.UTF8.GetBytes("new first"), 9),
+            ("liar.bin", new byte[actual], declared));
+
+        var helper = new ZipHelper();
+        Assert.False(helper.UnZipFileSync(zipPath, target, null));
+        Assert.Contains("declared", helper.LastError);
+        // The earlier entry was good, yet nothing of the archive replaced anything, and no staging is left.
+        Assert.Equal("old first", File.ReadAllText(Path.Combine(target, "first.txt")));
+        Assert.Equal("old liar", File.ReadAllText(Path.Combine(target, "liar.bin")));
+        Assert.Equal(new[] { "first.txt", "liar.bin" }, Directory.GetFileSystemEntries(target).Select(Path.GetFileName).Order().ToArray());
+    }
+
+    [Fact]
+    public void An_archive_of_many_entries_is_made_durable_with_one_sync()
+    {
+        var target = P("t-many");
+        var zipPath = RawZip("many.zip", Enumerable.Range(0, 40).Select(i => ("f" + i + ".txt", "content " + i)).ToArray());
+        long before = Engine.DiskSync.SyncsOnThisThread;
+        Assert.True(new ZipHelper().UnZipFileSync(zipPath, target, null));
+        Assert.Equal(40, Directory.GetFiles(target).Length);
+        Assert.Equal(1, Engine.DiskSync.SyncsOnThisThread - before);
+    }
+
     [Fact]
     public void Extraction_replaces_existing_files()
     {

@@ -305,7 +305,7 @@ public sealed class HttpDevService : IDisposable
         {
             if (sent >= dropAt)
             {
-                CloseQuietly(socket, reset: fault!.Reset);
+                await EndEarlyAsync(socket, fault!.Reset, ct).ConfigureAwait(false);
                 return false;
             }
             int want = (int)Math.Min(Math.Min(piece, toSend - sent), dropAt - sent);
@@ -337,7 +337,7 @@ public sealed class HttpDevService : IDisposable
         }
         if (dropAt <= sent && dropAt < count)
         {
-            CloseQuietly(socket, reset: fault!.Reset);
+            await EndEarlyAsync(socket, fault!.Reset, ct).ConfigureAwait(false);
             return false;
         }
         return keepAlive;
@@ -467,6 +467,35 @@ public sealed class HttpDevService : IDisposable
             if (n <= 0) throw new IOException("connection closed while sending");
             data = data[n..];
         }
+    }
+
+    /// <summary>How long an early end waits for the client to close after the last byte was sent.</summary>
+    public static TimeSpan EarlyEndDrainLimit { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A body cut short on purpose. Without a reset, every byte sent must reach the client before the end: sending is
+    /// shut down (the client reads the end after the last byte) and the socket is drained until the client closes,
+    /// since closing with unread input would reset the connection and could drop bytes still in flight.
+    /// </summary>
+    private static async Task EndEarlyAsync(Socket socket, bool reset, CancellationToken ct)
+    {
+        if (reset)
+        {
+            CloseQuietly(socket, reset: true);
+            return;
+        }
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            limit.CancelAfter(EarlyEndDrainLimit);
+            var sink = new byte[512];
+            while (await socket.ReceiveAsync(sink, SocketFlags.None, limit.Token).ConfigureAwait(false) > 0) { }
+        }
+        catch (OperationCanceledException) { }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        CloseQuietly(socket, reset: false);
     }
 
     private static void CloseQuietly(Socket socket, bool reset)

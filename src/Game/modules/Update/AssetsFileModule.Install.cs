@@ -232,18 +232,11 @@ public partial class AssetsFileModule
         string digest;
         using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
         {
+            // Read no further than the listed size + 1: an entry that inflates past its listing is refused after
+            // one extra byte. The staged set is made durable once, before the commit.
             using (var input = zip.GetInputStream(entry))
             using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, UNZIP_BUFFER_SIZE))
-            {
-                int read;
-                while ((read = input.Read(_unzipBuffer, 0, _unzipBuffer.Length)) > 0)
-                {
-                    output.Write(_unzipBuffer, 0, read);
-                    md5.AppendData(_unzipBuffer, 0, read);
-                    written += read;
-                }
-                output.Flush(true);
-            }
+                written = BoundedCopy.Copy(input, output, Math.Max(0, item.size), _unzipBuffer, md5);
             digest = Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         bool md5Ok = string.IsNullOrEmpty(item.md5) || string.Equals(digest, item.md5, StringComparison.OrdinalIgnoreCase);
@@ -307,6 +300,8 @@ public partial class AssetsFileModule
         var journal = new UpdateJournal { Staging = _runStaging, Version = version, Files = files };
         try
         {
+            // The journal may only name staged files that a power loss cannot take back.
+            DiskSync.Tree(_runStaging, StagedPaths(files));
             UpdateJournal.Write(UpdateConfig.UPDATE_COMMIT_JOURNAL, journal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -388,8 +383,16 @@ public partial class AssetsFileModule
         }
         if (all && !string.IsNullOrEmpty(journal.Version))
             UserDataManager.SetString(UpdateConfig.RES_VERSION_KEY, journal.Version);
+        // The moves must be durable before the journal that would replay them goes.
+        DiskSync.Tree(UpdateConfig.UPDATE_ASSET_PATH, Array.Empty<string>());
         FileHelper.DeleteFile(UpdateConfig.UPDATE_COMMIT_JOURNAL);
         return all;
+    }
+
+    private IEnumerable<string> StagedPaths(List<UpdateJournalFile> files)
+    {
+        foreach (var f in files)
+            if (PathHelper.TrySafeCombine(_runStaging, f.Name, out var staged)) yield return staged;
     }
 
     private static bool _fileMatches(string path, UpdateJournalFile f)

@@ -1,5 +1,6 @@
 using ICSharpCode.SharpZipLib.Core;
 using ICSharpCode.SharpZipLib.Zip;
+using Engine;
 
 namespace Duvenor.Runtime.Services;
 
@@ -101,7 +102,7 @@ public sealed class ZipHelper
 
     /// <summary>
     /// Extracts the archive into the folder, files filtered by the expression (the zip library's name-filter
-    /// syntax, matched against the entry name). Each file is written to a temporary sibling and renamed.
+    /// syntax, matched against the entry name). The entries are staged and checked against their declared sizes first.
     /// Throws <see cref="UnsafePathException"/> before writing anything when an entry would leave the folder;
     /// other failures reach the caller too.
     /// </summary>
@@ -122,7 +123,7 @@ public sealed class ZipHelper
 
     /// <summary>
     /// Extracts every file entry under the target folder, counting progress; folder entries are passed over
-    /// (folders come into being as parents of files). Each file is written to a temporary sibling and renamed.
+    /// (folders come into being as parents of files). All entries are staged first; a failure replaces nothing.
     /// The archive is refused as a whole, before anything is written, when an entry name is rooted or leaves
     /// the folder. <paramref name="finshFunc"/> hears true on success and false on any failure (the reason
     /// is in <see cref="LastError"/>); the archive is deleted after a success when <paramref name="bDel"/> is set.
@@ -160,40 +161,54 @@ public sealed class ZipHelper
         }
     }
 
+    /// <summary>
+    /// Every entry is first written into a staging folder beside the target, read no further than its declared size
+    /// (an entry that inflates past it, or ends short of it, fails the archive); only when all of them are staged
+    /// and synced do they move over the targets. A failure thus leaves the old files as they were.
+    /// </summary>
     private void ExtractEntries(string file, string targetDirectory, string? password, NameFilter? filter)
     {
         if (!File.Exists(file)) throw new FileNotFoundException($"The archive \"{file}\" does not exist.", file);
         _file_size = GetUnZipFileSize(file, password);
         using var zip = OpenArchive(file, password);
         CheckEntryNames(zip, targetDirectory);
-        foreach (ZipEntry entry in zip)
+        var staging = Path.Combine(Path.GetFullPath(targetDirectory), ".unzip-" + Guid.NewGuid().ToString("N")[..12]);
+        var staged = new List<(string Staged, string Target)>();
+        try
         {
-            if (string.IsNullOrEmpty(entry.Name)) continue;
-            var target = PathHelper.SafeCombine(targetDirectory, entry.Name);
-            if (IsDirectory(target)) continue;
-            if (filter is not null && !filter.IsMatch(entry.Name)) continue;
-            var parent = PathHelper.GetParentDir(target);
-            if (!Directory.Exists(parent)) Directory.CreateDirectory(parent);
-            var tmp = TempSibling(target);
-            try
+            foreach (ZipEntry entry in zip)
             {
+                if (string.IsNullOrEmpty(entry.Name)) continue;
+                var target = PathHelper.SafeCombine(targetDirectory, entry.Name);
+                if (IsDirectory(target)) continue;
+                if (filter is not null && !filter.IsMatch(entry.Name)) continue;
+                if (entry.Size < 0) throw new InvalidDataException($"The entry \"{entry.Name}\" declares no size.");
+                var copy = PathHelper.SafeCombine(staging, entry.Name);
+                var parent = PathHelper.GetParentDir(copy);
+                if (!Directory.Exists(parent)) Directory.CreateDirectory(parent);
+                long written;
                 using (var input = zip.GetInputStream(entry))
-                using (var output = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    int read;
-                    while ((read = input.Read(data, 0, _buff_len)) > 0)
-                    {
-                        output.Write(data, 0, read);
-                        _unzip_size += read;
-                    }
-                    output.Flush(true);
-                }
-                File.Move(tmp, target, true);
+                using (var output = new FileStream(copy, FileMode.Create, FileAccess.Write, FileShare.None))
+                    written = BoundedCopy.Copy(input, output, entry.Size, data);
+                if (written != entry.Size)
+                    throw new InvalidDataException(written > entry.Size
+                        ? $"The entry \"{entry.Name}\" inflates past its declared {entry.Size} bytes."
+                        : $"The entry \"{entry.Name}\" ends after {written} of its declared {entry.Size} bytes.");
+                _unzip_size += written;
+                staged.Add((copy, target));
             }
-            finally
+            DiskSync.Tree(staging, staged.Select(s => s.Staged));
+            foreach (var (copy, target) in staged)
             {
-                if (File.Exists(tmp)) File.Delete(tmp);
+                var parent = PathHelper.GetParentDir(target);
+                if (!Directory.Exists(parent)) Directory.CreateDirectory(parent);
+                File.Move(copy, target, true);
             }
+        }
+        finally
+        {
+            try { if (Directory.Exists(staging)) Directory.Delete(staging, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
