@@ -99,6 +99,8 @@ public sealed class GameRun : IDisposable
         using var display = VirtualDisplay.Ensure(Options.Width, Options.Height);
         using var window = new GameWindow(Options.Width, Options.Height, App.ProductName) { ShowFrameCounter = false };
         window.Open();
+        // A private virtual screen has no sound device: sources keep their timing silently.
+        if (display.Started) AudioOutput.UseSilentOutput("virtual screen");
         SceneRenderer.Attach(window);
         UIRenderer.Attach(window);
         var driver = new FrameDriver();

@@ -213,4 +213,29 @@ public sealed class RenderingWindowTests : WorldTest
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    [Fact]
+    public void In_a_window_sources_play_on_the_device_or_silently_with_one_log_line()
+    {
+        _display.RequireDisplay();
+        var clip = new AudioClip("beep", new short[4000], 1, 8000); // half a second
+        var a = new SceneObject("a").AddComponent<AudioSource>();
+        var b = new SceneObject("b").AddComponent<AudioSource>();
+        a.Clip = clip;
+        b.Clip = clip;
+        bool silent = false, open = false, playing = false;
+        Shoot(frames: 1, inWindow: () =>
+        {
+            a.Play();
+            b.Play();
+            silent = AudioOutput.IsSilent;
+            open = AudioOutput.IsOpen;
+            playing = a.IsPlaying && b.IsPlaying;
+        });
+        Assert.True(silent != open, "either a device plays or the output is silent");
+        Assert.True(playing);
+        Assert.Equal(silent ? 1 : 0, Infos.Count(i => i.Contains("run silently")));
+        Driver.Run(30, 0.02f);
+        Assert.False(a.IsPlaying);
+    }
 }

@@ -237,6 +237,25 @@ public sealed class FontAsset : Asset
     /// <summary>Rasterises the code points of <paramref name="text"/> that are not loaded yet; true when glyphs were added.</summary>
     public bool RequestCharacters(ReadOnlySpan<char> text)
     {
+        bool added = RequestCharactersLocked(text);
+        if (added) RaiseRebuilt();
+        return added;
+    }
+
+    /// <summary>
+    /// Raised (on the thread that asked for the glyphs, outside the font's lock) when glyphs were added: the
+    /// atlas is laid out again, so texture coordinates taken from the font earlier are stale.
+    /// </summary>
+    public static event Action<FontAsset>? Rebuilt;
+
+    private void RaiseRebuilt()
+    {
+        try { Rebuilt?.Invoke(this); }
+        catch (Exception e) { EngineLog.Error($"a font-rebuilt handler failed for '{Name}': {e}"); }
+    }
+
+    private bool RequestCharactersLocked(ReadOnlySpan<char> text)
+    {
         lock (SyncRoot)
         {
             _pending.Clear();
@@ -256,7 +275,10 @@ public sealed class FontAsset : Asset
 
     public bool RequestCodepoints(ReadOnlySpan<int> codepoints)
     {
-        lock (SyncRoot) return RequestCodepointsLocked(codepoints, warn: true);
+        bool added;
+        lock (SyncRoot) added = RequestCodepointsLocked(codepoints, warn: true);
+        if (added) RaiseRebuilt();
+        return added;
     }
 
     private bool RequestCodepointsLocked(ReadOnlySpan<int> codepoints, bool warn)

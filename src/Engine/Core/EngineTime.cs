@@ -52,6 +52,13 @@ public static class EngineTime
         FrameCount++;
     }
 
+    private static float _sceneLoadedAt;
+
+    /// <summary>Scaled seconds since the current scene was loaded (measured from the start of the frame).</summary>
+    public static float TimeSinceSceneLoad => Time - _sceneLoadedAt;
+
+    internal static void MarkSceneLoaded() => _sceneLoadedAt = _time;
+
     internal static void AdvanceFixed() => FixedTime += FixedDeltaTime;
 
     internal static void Reset()
@@ -59,6 +66,7 @@ public static class EngineTime
         _deltaTime = _unscaledDeltaTime = 0;
         _time = UnscaledTime = FixedTime = 0;
         _manualReal = 0;
+        _sceneLoadedAt = 0;
         FrameCount = 0;
         TimeScale = 1f;
         FixedDeltaTime = DefaultFixedDeltaTime;

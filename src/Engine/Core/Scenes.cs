@@ -82,6 +82,7 @@ public static class Scenes
             old.IsLoaded = false;
             // The new scene is active before the old one goes, so objects made by OnDestroy land in it.
             _active = new Scene(name);
+            EngineTime.MarkSceneLoaded();
             LoadedScenes = new[] { _active, _persistent };
             old.DestroyAll();
             try { Builders[name](_active); }

@@ -43,6 +43,9 @@ public sealed class Camera : Component
     public Vector4 BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
     public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
 
+    /// <summary>Which renderer data set of the current pipeline settings runs for this camera (-1: the first).</summary>
+    public int RendererIndex { get; set; } = -1;
+
     /// <summary>Where the camera renders; null for the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

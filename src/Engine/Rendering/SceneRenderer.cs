@@ -158,6 +158,7 @@ public static class SceneRenderer
                 }
             }
             DrawWorld(cam);
+            RenderPipeline.RunFeatures(cam);
             var buffers = cam.CommandBuffers;
             for (int i = 0; i < buffers.Count; i++) Execute(buffers[i], cam);
             GpuDraw.EndPass();

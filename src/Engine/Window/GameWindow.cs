@@ -162,6 +162,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (!_open) return;
+        AudioOutput.Close();
         Raylib.CloseWindow();
         _open = false;
         _appliedFrameRate = int.MinValue;

@@ -43,6 +43,19 @@ public abstract class WorldTest : IDisposable
         }
     }
 
+    protected IReadOnlyList<string> Infos
+    {
+        get
+        {
+            lock (_logged)
+            {
+                var list = new List<string>();
+                foreach (var (c, t) in _logged) if (c == LogChannel.Info) list.Add(t);
+                return list;
+            }
+        }
+    }
+
     protected IReadOnlyList<string> Warnings
     {
         get
