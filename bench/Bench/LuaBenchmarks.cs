@@ -143,7 +143,7 @@ public class LuaPbBenchmarks
     public void Setup()
     {
         _lua = new LuaRuntime();
-        _lua.AddBuiltinModule("pb", LuaPbModule.Open);
+        LuaPbModule.Register(_lua);
         _lua.SetGlobal("schema", TwentyFieldSchema().ToByteArray());
         _lua.DoString("""
             local pb = require('pb')

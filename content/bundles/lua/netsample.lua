@@ -37,9 +37,9 @@ end
 local schemaLoaded = false
 local function loadSchema()
   if schemaLoaded then return true end
-  local ok, err = pb.load(require("netsample_pb"))
+  local ok, pos = pb.load(require("netsample_pb"))
   if not ok then
-    log("the schema did not load: " .. tostring(err))
+    log("the schema did not load (bad bytes at " .. tostring(pos) .. ")")
     return false
   end
   schemaLoaded = true
@@ -56,9 +56,10 @@ function M.ping(text, tags)
     tags = tags or { "sample" },
     origin = "ORIGIN_SAMPLE",
   }
-  local bytes, err = pb.encode(PING, msg)
-  if not bytes then
-    log("could not encode the ping: " .. tostring(err))
+  -- pb.encode raises on a bad value; the sample logs it and goes on
+  local ok, bytes = pcall(pb.encode, PING, msg)
+  if not ok then
+    log("could not encode the ping: " .. tostring(bytes))
     return -1
   end
   local mid = RemoteBuilderMgr.SendMessage(GS, "echo", bytes)
@@ -75,9 +76,9 @@ local function onMessage(server, route, mid, payload)
   if mid ~= 0 then
     local asked = M.pending[mid]
     M.pending[mid] = nil
-    local answer, err = pb.decode(PING, payload or "")
-    if not answer then
-      log(string.format("answer %d on %s does not decode: %s", mid, route, tostring(err)))
+    local ok, answer = pcall(pb.decode, PING, payload or "")
+    if not ok then
+      log(string.format("answer %d on %s does not decode: %s", mid, route, tostring(answer)))
       return
     end
     M.answers[#M.answers + 1] = answer

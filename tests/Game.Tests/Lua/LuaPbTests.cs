@@ -14,7 +14,7 @@ public sealed class LuaPbTests : IDisposable
 
     public LuaPbTests()
     {
-        _lua.AddBuiltinModule("pb", LuaPbModule.Open);
+        LuaPbModule.Register(_lua);
         _lua.DoString("pb = require('pb')");
     }
 
@@ -25,7 +25,7 @@ public sealed class LuaPbTests : IDisposable
         var set = new FileDescriptorSet();
         set.File.AddRange(files);
         _lua.SetGlobal("schema", set.ToByteArray());
-        Assert.Equal(new object?[] { true }, _lua.DoString("return pb.load(schema)"));
+        Assert.Equal(new object?[] { true, set.CalculateSize() + 1L }, _lua.DoString("return pb.load(schema)"));
     }
 
     private static FieldDescriptorProto Field(string name, int number, FieldType type, string? typeName = null, Label label = Label.Optional)
@@ -120,7 +120,7 @@ public sealed class LuaPbTests : IDisposable
         var r = _lua.DoString("""
             local src = {
               d = 1.5, f = 0.25, i64 = math.mininteger, u64 = -2, i32 = -2147483648, fx64 = 123456789012,
-              fx32 = 4294967295, b = true, s = "héllo", by = "\0\1\255", u32 = 4000000000, kind = 1,
+              fx32 = 4294967295, b = true, s = "héllo", by = "\0\1\255", u32 = 4000000000, kind = "KIND_A",
               sf32 = -7, sf64 = -8, si32 = 2147483647, si64 = math.maxinteger,
               inner = { x = -1, label = "in" }, packed = { -1, 0, 300 }, unpacked = { 9 },
               names = { "a", "", "c" }, inners = { { x = 1 }, { label = "z" } }, counts = { one = 1, two = 2 },
@@ -151,11 +151,14 @@ public sealed class LuaPbTests : IDisposable
         _lua.SetGlobal("data", ms.ToArray());
         var r = _lua.DoString("""
             local m = assert(pb.decode("t.All", data))
-            return m.packed[1], #m.unpacked, m.i32, m.s, m.b, m.kind, m.inner, m.names
+            return m.packed[1], #m.unpacked, m.i32, m.s, m.b, m.kind, m.inner, #m.names, #m.inners, next(m.counts)
             """);
-        Assert.Equal(new object?[] { 8L, 2L, 0L, "", false, 0L, null, null }, r);
-        _lua.DoString("pb.option('enum_as_name')");
-        Assert.Equal("KIND_NONE", _lua.DoString("return pb.decode('.t.All', '').kind")[0]);
+        // absent repeated and map fields are empty tables, enums are names
+        Assert.Equal(new object?[] { 8L, 2L, 0L, "", false, "KIND_NONE", null, 0L, 0L, null }, r);
+        _lua.DoString("pb.option('enum_as_value')");
+        Assert.Equal(0L, _lua.DoString("return pb.decode('.t.All', '').kind")[0]);
+        _lua.DoString("pb.option('no_default_values')");
+        Assert.Equal(new object?[] { null, null }, _lua.DoString("local m = pb.decode('t.All', '') return m.kind, m.names"));
     }
 
     private static FileDescriptorProto[] WellKnownFiles() => new[]
@@ -212,27 +215,31 @@ public sealed class LuaPbTests : IDisposable
             return f.n.number_value, f.s.string_value, f.b.bool_value, f.list.list_value.values[2].null_value,
                    f.inner.struct_value.fields.deep.string_value
             """);
-        Assert.Equal(new object?[] { 2.5, "text", false, 0L, "x" }, r);
+        Assert.Equal(new object?[] { 2.5, "text", false, "NULL_VALUE", "x" }, r);
+        // the oneof's name holds the name of the field that came
+        Assert.Equal("string_value", _lua.DoString("return pb.decode('google.protobuf.Struct', data).fields.s.kind")[0]);
     }
 
+    // Like the public module, bad values and bad data raise errors; only pb.load answers false.
     [Theory]
-    [InlineData("pb.encode('t.Nope', {})", "type 't.Nope' does not exist")]
-    [InlineData("pb.decode('t.Nope', '')", "type 't.Nope' does not exist")]
-    [InlineData("pb.encode('t.All', { i32 = 'x' })", "bad value for field 'i32' of 't.All' (integer expected, got string)")]
+    [InlineData("pb.encode('t.Nope', {})", "bad argument #1 to 'pb.encode' (type 't.Nope' does not exists)")]
+    [InlineData("pb.decode('t.Nope', '')", "bad argument #1 to 'pb.decode' (type 't.Nope' does not exists)")]
+    [InlineData("pb.encode('t.All', { i32 = 'x' })", "number expected for field 'i32', got string")]
     [InlineData("pb.encode('t.All', { i32 = 1.5 })", "number has no integer representation")]
-    [InlineData("pb.encode('t.All', { i32 = 2^31 })", "out of range")]
-    [InlineData("pb.encode('t.All', { kind = 'KIND_Z' })", "no value 'KIND_Z' in t.Kind")]
-    [InlineData("pb.encode('t.All', { packed = 5 })", "table expected")]
-    [InlineData("pb.encode('t.All', 5)", "table expected")]
+    [InlineData("pb.encode('t.All', { i32 = 2^32 })", "out of range")]
+    [InlineData("pb.encode('t.All', { kind = 'KIND_Z' })", "can not encode unknown enum 'KIND_Z' at field 'kind'")]
+    [InlineData("pb.encode('t.All', { packed = 5 })", "table expected for field 'packed', got number")]
+    [InlineData("pb.encode('t.All', 5)", "bad argument #2 to 'pb.encode' (table expected, got number)")]
     [InlineData("pb.decode('t.All', '\\154\\1\\10')", "pb.decode")]
     [InlineData("pb.decode('t.All', '\\255\\255\\255')", "pb.decode")]
-    [InlineData("pb.load('not a descriptor set \\1\\2')", "FileDescriptorSet")]
-    public void FailuresAnswerNilAndAMessage(string call, string expected)
+    public void FailuresRaiseErrorsAtTheCaller(string call, string expected)
     {
         Load(AllKinds());
-        var r = _lua.DoString("return " + call);
-        Assert.Null(r[0]);
-        Assert.Contains(expected, Assert.IsType<string>(r[1]));
+        var r = _lua.DoString("return pcall(function() local r = " + call + " return r end)");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("[string \"chunk\"]:1: ", Assert.IsType<string>(r[1]));
+        Assert.Contains(expected, (string)r[1]!);
+        Assert.Equal(new object?[] { false, 1L }, _lua.DoString("return pb.load('not a descriptor set \\1\\2')"));
     }
 
     [Fact]
@@ -264,8 +271,8 @@ public sealed class LuaPbTests : IDisposable
         node.Field.Add(Field("next", 1, FieldType.Message, ".t.Node"));
         file.MessageType.Add(node);
         Load(file);
-        var cyc = _lua.DoString("local t = {} t.next = t return pb.encode('t.Node', t)");
-        Assert.Null(cyc[0]);
+        var cyc = _lua.DoString("local t = {} t.next = t return pcall(pb.encode, 't.Node', t)");
+        Assert.Equal(false, cyc[0]);
         Assert.Contains("nested too deep", Assert.IsType<string>(cyc[1]));
     }
 
@@ -282,13 +289,16 @@ public sealed class LuaPbTests : IDisposable
         var bytes = _lua.Eval<byte[]>("return pb.encode('t.User', { inner = { x = 3 }, at = { seconds = 10, nanos = 5 } })");
         Assert.NotNull(bytes);
 
+        // Imports are not checked at load (the public module does not either): a missing type fails when used.
         var orphan = new FileDescriptorProto { Name = "t/orphan.proto", Package = "t", Dependency = { "t/missing.proto" } };
-        var set = new FileDescriptorSet { File = { orphan } };
-        _lua.SetGlobal("schema", set.ToByteArray());
-        var r = _lua.DoString("return pb.load(schema)");
-        Assert.Null(r[0]);
-        Assert.Contains("t/missing.proto", Assert.IsType<string>(r[1]));
-        // the failed load kept what was loaded before
+        var lost = new DescriptorProto { Name = "Orphan" };
+        lost.Field.Add(Field("m", 1, FieldType.Message, ".t.Missing"));
+        orphan.MessageType.Add(lost);
+        Load(orphan);
+        var r = _lua.DoString("return pcall(pb.encode, 't.Orphan', { m = {} })");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("type '.t.Missing' of field 'm' does not exists", Assert.IsType<string>(r[1]));
+        // the later load kept what was loaded before
         Assert.Equal(bytes, _lua.Eval<byte[]>("return pb.encode('t.User', { inner = { x = 3 }, at = { seconds = 10, nanos = 5 } })"));
     }
 }

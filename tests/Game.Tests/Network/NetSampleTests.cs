@@ -25,7 +25,7 @@ public sealed partial class NetSampleTests : IDisposable
         RemoteBuilderMgr.CloseAllConnect();
         _net = new NetworkRig();
         _lua = new LuaRuntime();
-        _lua.AddBuiltinModule("pb", LuaPbModule.Open);
+        LuaPbModule.Register(_lua);
         _lua.AddSearcher(ScriptByName);
     }
 
@@ -78,7 +78,7 @@ public sealed partial class NetSampleTests : IDisposable
         Assert.True(_lua.Eval<bool>("""
             local a = ns.answers[1]
             return a.seq == 1 and a.text == "hello from the sample" and a.tags[1] == "sample" and a.tags[2] == "first"
-               and a.origin == 1 and a.client_time > 0 and next(ns.pending) == nil
+               and a.origin == "ORIGIN_SAMPLE" and a.client_time > 0 and next(ns.pending) == nil
             """));
         Assert.True(Frames(() => _lua.Eval<string>("return table.concat(ns.events, ' ')").Contains("53:1")));
         var events = _lua.Eval<string>("return table.concat(ns.events, ' ')").Split(' ');

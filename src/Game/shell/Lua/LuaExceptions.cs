@@ -39,3 +39,15 @@ public sealed class LuaScriptException : Exception
         LuaTraceback = traceback;
     }
 }
+
+/// <summary>
+/// An error value that a script function called from C# raised (a table, a userdata, any value); the C# function
+/// throws it on, and the script that called the C# function gets the same value back, not a text of it.
+/// </summary>
+public sealed class LuaRaisedValueException : LuaException
+{
+    /// <summary>Registry reference of the value; taken (and released) when the value is raised again.</summary>
+    internal int ValueRef { get; set; }
+
+    internal LuaRaisedValueException(string text, int valueRef) : base(text) => ValueRef = valueRef;
+}

@@ -318,7 +318,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             _lastManagedMessage = msg;
             lua_checkstack(L, 2);
             lua_pushlightuserdata(L, ErrorSentinel);
-            LuaApi.PushString(L, msg);
+            if (e is LuaRaisedValueException raised) PushRaisedValue(L, raised);
+            else LuaApi.PushString(L, msg);
             return 2;
         }
         catch

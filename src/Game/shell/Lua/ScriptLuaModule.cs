@@ -135,7 +135,7 @@ public class ScriptLuaModule : UpdateModule, IScriptLuaService
             LuaBindings.RegisterAll();
             rt = new LuaRuntime();
             env = rt;
-            rt.AddBuiltinModule(PbModuleName, LuaPbModule.Open);
+            LuaPbModule.Register(rt);
             rt.AddBuiltinModule(SqliteModuleName, LuaSqliteModule.Open);
             rt.AddSearcher(_loadLuaFile);
             LuaArrAccessAPI.RegisterPinFunc(rt);

@@ -1,38 +1,63 @@
-using System.Buffers;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
+using System.Text;
 using static Duvenor.Runtime.Shell.LuaApi;
 
 namespace Duvenor.Runtime.Shell;
 
 /// <summary>
-/// The builtin module "pb": protocol buffers for the scripts from schemas loaded at run time.
+/// The builtin module "pb": protocol buffers for the scripts from schemas loaded at run time, with the API and
+/// defaults script authors know from the public Lua module of that name (docs/lua-pb.md lists what follows it).
 /// <code>
 /// assert(pb.load(descriptorSetBytes))          -- a serialised FileDescriptorSet
 /// local bytes = pb.encode("pkg.Msg", { id = 1, tags = { "a", "b" } })
-/// local msg = pb.decode("pkg.Msg", bytes)
+/// local msg = pb.decode("pkg.Msg", bytes)      -- enums as names, absent repeated fields as {}
 /// </code>
-/// Failures answer nil and a message; nothing a script sends can throw into the host. Enums are numbers (names
-/// are accepted when encoding; pb.option("enum_as_name") decodes them as names).
+/// Its companions "pb.io", "pb.conv", "pb.slice", "pb.buffer" and "pb.unsafe" are modules of their own.
+/// A bad value or bad data raises a Lua error at the script's call; nothing a script sends throws into the host.
 /// </summary>
-public static unsafe class LuaPbModule
+public static unsafe partial class LuaPbModule
 {
     private const int MaxDepth = 100;
+
+    /// <summary>Adds "pb" and its companion modules to a runtime's builtin modules.</summary>
+    public static void Register(LuaRuntime rt)
+    {
+        rt.AddBuiltinModule("pb", Open);
+        rt.AddBuiltinModule("pb.io", OpenIo);
+        rt.AddBuiltinModule("pb.conv", OpenConv);
+        rt.AddBuiltinModule("pb.slice", OpenSlice);
+        rt.AddBuiltinModule("pb.buffer", OpenBuffer);
+        rt.AddBuiltinModule("pb.unsafe", OpenUnsafe);
+    }
 
     private static readonly KeyValuePair<string, LuaCFunction>[] Functions =
     {
         new("load", Load),
+        new("loadfile", LoadFile),
         new("encode", Encode),
         new("decode", Decode),
         new("clear", Clear),
         new("type", TypeInfo),
+        new("types", Types),
+        new("field", FieldInfo),
+        new("fields", Fields),
         new("enum", EnumValue),
+        new("defaults", Defaults),
+        new("hook", Hook),
+        new("encode_hook", EncodeHook),
         new("option", Option),
+        new("state", StateSwap),
+        new("typefmt", TypeFormat),
+        new("pack", Pack),
+        new("unpack", Unpack),
+        new("tohex", ToHex),
+        new("fromhex", FromHex),
+        new("result", Result),
     };
 
-    /// <summary>Opener for <see cref="LuaRuntime.AddBuiltinModule"/>.</summary>
+    /// <summary>Opener of "pb" for <see cref="LuaRuntime.AddBuiltinModule"/>.</summary>
     public static int Open(IntPtr L, LuaRuntime rt)
     {
+        var st = StateOf(rt);
         lua_checkstack(L, 4);
         lua_createtable(L, 0, Functions.Length);
         foreach (var (name, fn) in Functions)
@@ -41,16 +66,29 @@ public static unsafe class LuaPbModule
             rt.PushFunction(L, fn, "pb." + name);
             lua_rawset(L, -3);
         }
+        _ = st;
         return 1;
     }
 
-    /// <summary>Per-runtime state: the schemas, the Lua name caches and the reusable write buffers.</summary>
+    private enum DefaultMode { Auto, None, Copy, Meta }
+    private enum Int64Mode { Number, String, HexString }
+
+    /// <summary>Per-runtime module state: the current types, the options and the reusable buffers.</summary>
     private sealed class State
     {
-        public readonly LuaPbSchemas Schemas = new();
-        public int NamesRef = LUA_NOREF;      // Lua table: type name string -> plan id
+        public LuaPbTypes Types = new();
+        public bool EnumAsName = true;
+        public Int64Mode Int64 = Int64Mode.Number;
+        public DefaultMode Defaults = DefaultMode.Auto;
+        public bool Hooks, EncodeHooks, EncodeDefaults, DecodeDefaultArray, DecodeDefaultMessage;
+
+        public int NamesRef = LUA_NOREF;      // Lua table: type name string -> index in Named
+        public LuaPbTypes? NamesOwner;
         public int NamesGeneration = -1;
+        public readonly List<LuaPbType> Named = new();
         public readonly List<Writer> Writers = new();
+        public int StateMeta, SliceMeta, BufferMeta, HelpersRef = LUA_NOREF;
+        public readonly Dictionary<IntPtr, (int Ref, int Length)> Lent = new();
 
         public Writer WriterAt(int depth)
         {
@@ -61,151 +99,55 @@ public static unsafe class LuaPbModule
         }
     }
 
-    /// <summary>A MemoryStream with a CodedOutputStream on it, reused across calls.</summary>
-    private sealed class Writer
+    /// <summary>A pb.State object: a set of loaded types a script can switch to with pb.state.</summary>
+    private sealed class TypesHandle
     {
-        public readonly MemoryStream Stream = new();
-        public readonly CodedOutputStream Out;
-
-        public Writer() => Out = new CodedOutputStream(Stream, 4096, leaveOpen: true);
-
-        public void Reset()
-        {
-            Out.Flush();
-            Stream.SetLength(0);
-        }
-
-        /// <summary>Everything written so far (flushes first).</summary>
-        public ReadOnlySpan<byte> Written
-        {
-            get
-            {
-                Out.Flush();
-                return new ReadOnlySpan<byte>(Stream.GetBuffer(), 0, (int)Stream.Length);
-            }
-        }
-
-        /// <summary>Raw bytes after what the coded stream holds.</summary>
-        public void WriteRaw(ReadOnlySpan<byte> bytes)
-        {
-            Out.Flush();
-            Stream.Write(bytes);
-        }
+        public required LuaPbTypes Types;
+        public override string ToString() => "pb.State";
     }
 
-    private static State StateOf(LuaRuntime rt) => rt.GetModuleState(() => new State());
+    private static State StateOf(LuaRuntime rt) => rt.GetModuleState(() => CreateState(rt));
 
-    private static int Fail(IntPtr L, int top, string message)
+    private static State CreateState(LuaRuntime rt)
     {
-        lua_settop(L, top);
-        lua_checkstack(L, 2);
-        lua_pushnil(L);
-        LuaApi.PushString(L, message);
-        return 2;
+        var st = new State();
+        st.StateMeta = rt.CreateModuleMetatable("pb.State", Array.Empty<KeyValuePair<string, LuaCFunction>>(),
+            (L, r) => { LuaApi.PushString(L, "pb.State: 0x" + lua_topointer(L, 1).ToString("x")); return 1; });
+        st.SliceMeta = CreateSliceMeta(rt);
+        st.BufferMeta = CreateBufferMeta(rt);
+        return st;
     }
 
-    // ---------------------------------------------------------------- module functions
+    // ---------------------------------------------------------------- argument helpers
 
-    private static int Load(IntPtr L, LuaRuntime rt)
+    private static string NameArg(IntPtr L, int idx)
     {
-        int top = lua_gettop(L);
-        if (lua_type(L, 1) != LUA_TSTRING) return Fail(L, top, "pb.load: string of a serialised FileDescriptorSet expected");
-        try
-        {
-            StateOf(rt).Schemas.Load(ToBytesSpan(L, 1));
-        }
-        catch (LuaPbException e)
-        {
-            return Fail(L, top, e.Message);
-        }
-        lua_pushboolean(L, 1);
-        return 1;
+        if (lua_type(L, idx) != LUA_TSTRING) throw new LuaArgumentException(idx, "string expected, got " + TypeName(lua_type(L, idx)));
+        return ToStringValue(L, idx) ?? "";
     }
 
-    private static int Clear(IntPtr L, LuaRuntime rt)
+    private static LuaPbType MessageArg(IntPtr L, State st, int idx)
     {
-        StateOf(rt).Schemas.Clear();
-        return 0;
+        var t = TypeAt(L, st, idx);
+        if (t is null || t.IsEnum) throw new LuaArgumentException(idx, $"type '{ToStringValue(L, idx)}' does not exists");
+        return t;
     }
 
-    private static int Option(IntPtr L, LuaRuntime rt)
+    /// <summary>The type named by the string at idx, through a Lua table keyed by the name (no C# string per call).</summary>
+    private static LuaPbType? TypeAt(IntPtr L, State st, int idx)
     {
-        int top = lua_gettop(L);
-        var s = StateOf(rt).Schemas;
-        switch (ToStringValue(L, 1))
-        {
-            case "enum_as_name": s.EnumAsName = true; break;
-            case "enum_as_value": s.EnumAsName = false; break;
-            case "use_default_values":
-            case "auto_default_values": s.DefaultValues = true; break;
-            case "no_default_values": s.DefaultValues = false; break;
-            default: return Fail(L, top, "pb.option: unknown option");
-        }
-        lua_pushboolean(L, 1);
-        return 1;
-    }
-
-    /// <summary>pb.type(name) → full name, simple name, "message" or "enum"; nil when unknown.</summary>
-    private static int TypeInfo(IntPtr L, LuaRuntime rt)
-    {
-        string? name = lua_type(L, 1) == LUA_TSTRING ? ToStringValue(L, 1) : null;
-        var s = StateOf(rt).Schemas;
-        lua_checkstack(L, 3);
-        if (name is not null && s.FindMessage(name) is { } m)
-        {
-            LuaApi.PushString(L, "." + m.FullName);
-            LuaApi.PushString(L, m.Descriptor.Name);
-            LuaApi.PushString(L, "message");
-            return 3;
-        }
-        if (name is not null && s.FindEnum(name) is { } e)
-        {
-            LuaApi.PushString(L, "." + e.FullName);
-            LuaApi.PushString(L, e.Name);
-            LuaApi.PushString(L, "enum");
-            return 3;
-        }
-        lua_pushnil(L);
-        return 1;
-    }
-
-    /// <summary>pb.enum(type, value): the name of a number, or the number of a name; nil when unknown.</summary>
-    private static int EnumValue(IntPtr L, LuaRuntime rt)
-    {
-        string? name = lua_type(L, 1) == LUA_TSTRING ? ToStringValue(L, 1) : null;
-        var e = name is null ? null : StateOf(rt).Schemas.FindEnum(name);
-        if (e is not null)
-        {
-            if (lua_type(L, 2) == LUA_TNUMBER)
-            {
-                int ok;
-                long n = lua_tointegerx(L, 2, &ok);
-                var v = ok != 0 && n >= int.MinValue && n <= int.MaxValue ? e.FindValueByNumber((int)n) : null;
-                if (v is not null) { LuaApi.PushString(L, v.Name); return 1; }
-            }
-            else if (lua_type(L, 2) == LUA_TSTRING)
-            {
-                var v = e.FindValueByName(ToStringValue(L, 2) ?? "");
-                if (v is not null) { lua_pushinteger(L, v.Number); return 1; }
-            }
-        }
-        lua_pushnil(L);
-        return 1;
-    }
-
-    /// <summary>The plan for the type name at idx, through a Lua table keyed by the name string (no C# string per call).</summary>
-    private static LuaPbMessage? PlanAt(IntPtr L, State st, int idx)
-    {
-        if (lua_type(L, idx) != LUA_TSTRING) return null;
-        var s = st.Schemas;
+        if (lua_type(L, idx) != LUA_TSTRING) throw new LuaArgumentException(idx, "string expected, got " + TypeName(lua_type(L, idx)));
+        var types = st.Types;
         lua_checkstack(L, 4);
-        if (st.NamesGeneration != s.Generation || st.NamesRef == LUA_NOREF)
+        if (st.NamesOwner != types || st.NamesGeneration != types.Generation || st.NamesRef == LUA_NOREF)
         {
-            foreach (int r in s.TakeRetiredRefs()) luaL_unref(L, LUA_REGISTRYINDEX, r);
+            ReleaseRetired(L, types);
             if (st.NamesRef != LUA_NOREF) luaL_unref(L, LUA_REGISTRYINDEX, st.NamesRef);
             lua_createtable(L, 0, 16);
             st.NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            st.NamesGeneration = s.Generation;
+            st.NamesOwner = types;
+            st.NamesGeneration = types.Generation;
+            st.Named.Clear();
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
         lua_pushvalue(L, idx);
@@ -213,477 +155,582 @@ public static unsafe class LuaPbModule
         int ok;
         long id = lua_tointegerx(L, -1, &ok);
         lua_settop(L, -3);
-        if (ok != 0 && id >= 0 && id < s.Plans.Count) return s.Plans[(int)id];
+        if (ok != 0 && id >= 0 && id < st.Named.Count) return st.Named[(int)id];
 
-        var plan = s.FindMessage(ToStringValue(L, idx) ?? "");
-        if (plan is null) return null;
+        var t = types.Find(ToStringValue(L, idx) ?? "");
+        if (t is null) return null;
         lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
         lua_pushvalue(L, idx);
-        lua_pushinteger(L, plan.Id);
+        lua_pushinteger(L, st.Named.Count);
         lua_rawset(L, -3);
         lua_settop(L, -2);
-        return plan;
+        st.Named.Add(t);
+        return t;
     }
 
-    /// <summary>Pushes the Lua table of field names of a plan (made once per generation of schemas).</summary>
-    private static void PushKeys(IntPtr L, LuaPbMessage plan)
+    private static void ReleaseRetired(IntPtr L, LuaPbTypes types)
     {
-        if (plan.KeysRef > 0)
+        foreach (int r in types.RetiredRefs) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        types.RetiredRefs.Clear();
+    }
+
+    /// <summary>Pushes the Lua table of field names of a type (made once per type).</summary>
+    private static void PushKeys(IntPtr L, LuaPbType t)
+    {
+        if (t.KeysRef > 0)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, plan.KeysRef);
-            return;
+            lua_rawgeti(L, LUA_REGISTRYINDEX, t.KeysRef);
+            if (lua_rawlen(L, -1) == t.Fields.Count) return;
+            lua_settop(L, -2);
+            luaL_unref(L, LUA_REGISTRYINDEX, t.KeysRef);
         }
-        lua_createtable(L, plan.Fields.Length, 0);
-        foreach (var f in plan.Fields)
+        lua_createtable(L, t.Fields.Count, 0);
+        foreach (var f in t.Fields)
         {
             LuaApi.PushString(L, f.Name);
             lua_rawseti(L, -2, f.Slot);
         }
         lua_pushvalue(L, -1);
-        plan.KeysRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        t.KeysRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    // ---------------------------------------------------------------- encode
-
-    private static int Encode(IntPtr L, LuaRuntime rt)
+    /// <summary>The bytes a data argument holds: a string, a pb.Slice (its current view) or a pb.Buffer.</summary>
+    private static ReadOnlySpan<byte> DataArg(IntPtr L, LuaRuntime rt, int idx, bool allowNil = false)
     {
-        int top = lua_gettop(L);
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING) return ToBytesSpan(L, idx);
+        if (t == LUA_TUSERDATA && rt.TryGetObject(L, idx, out var o))
+        {
+            if (o is PbSlice s) return s.Remaining;
+            if (o is PbBuffer b) return b.Written;
+        }
+        if (allowNil && t <= LUA_TNIL) return default;
+        throw new LuaArgumentException(idx, "string expected, got " + TypeName(t));
+    }
+
+    // ---------------------------------------------------------------- loading and types
+
+    /// <summary>pb.load(data) → true, position after it; false, 1 when data is no FileDescriptorSet.</summary>
+    private static int Load(IntPtr L, LuaRuntime rt)
+    {
         var st = StateOf(rt);
+        var data = DataArg(L, rt, 1);
+        bool ok = st.Types.Load(data);
+        lua_pushboolean(L, ok ? 1 : 0);
+        lua_pushinteger(L, ok ? data.Length + 1 : 1);
+        return 2;
+    }
+
+    private static int LoadFile(IntPtr L, LuaRuntime rt)
+    {
+        string path = NameArg(L, 1);
+        byte[] data;
         try
         {
-            var plan = PlanAt(L, st, 1);
-            if (plan is null) return Fail(L, top, $"pb.encode: type '{ToStringValue(L, 1) ?? "?"}' does not exist");
-            if (lua_type(L, 2) != LUA_TTABLE) return Fail(L, top, "pb.encode: table expected for the message");
-            var w = st.WriterAt(0);
-            EncodeMessage(L, st, plan, 2, w, 0);
-            var bytes = w.Written;
-            lua_settop(L, top);
-            PushBytes(L, bytes);
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LuaException(path + ": " + e.Message);
+        }
+        bool ok = StateOf(rt).Types.Load(data);
+        lua_pushboolean(L, ok ? 1 : 0);
+        lua_pushinteger(L, ok ? data.Length + 1 : 1);
+        return 2;
+    }
+
+    /// <summary>pb.clear() drops every type; pb.clear(name) only that one.</summary>
+    private static int Clear(IntPtr L, LuaRuntime rt)
+    {
+        var st = StateOf(rt);
+        if (IsNoneOrNil(L, 1)) st.Types.Clear(null);
+        else st.Types.Clear(NameArg(L, 1));
+        ReleaseRetired(L, st.Types);
+        return 0;
+    }
+
+    private static void PushTypeRow(IntPtr L, LuaPbType t)
+    {
+        LuaApi.PushString(L, t.FullName);
+        LuaApi.PushString(L, t.BaseName);
+        LuaApi.PushString(L, t.IsEnum ? "enum" : t.IsMap ? "map" : "message");
+    }
+
+    /// <summary>pb.type(name) → full name, simple name, "message", "map" or "enum"; nil when unknown.</summary>
+    private static int TypeInfo(IntPtr L, LuaRuntime rt)
+    {
+        var t = TypeAt(L, StateOf(rt), 1);
+        if (t is null) { lua_pushnil(L); return 1; }
+        lua_checkstack(L, 3);
+        PushTypeRow(L, t);
+        return 3;
+    }
+
+    /// <summary>Pushes an iterator over rows: a Lua function made by the helper chunk from a table of packed rows.</summary>
+    private static void PushRowIterator(IntPtr L, LuaRuntime rt, int rows)
+    {
+        PushHelper(L, rt, "iter"u8);
+        lua_pushvalue(L, rows);
+        rt.CallBack(L, 1, 1);
+    }
+
+    private static int Types(IntPtr L, LuaRuntime rt)
+    {
+        var st = StateOf(rt);
+        lua_checkstack(L, 8);
+        lua_createtable(L, 0, 0);
+        int rows = lua_gettop(L);
+        long n = 0;
+        foreach (var t in st.Types.All.OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            lua_createtable(L, 3, 0);
+            PushTypeRow(L, t);
+            lua_rawseti(L, -4, 3);
+            lua_rawseti(L, -3, 2);
+            lua_rawseti(L, -2, 1);
+            lua_rawseti(L, rows, ++n);
+        }
+        PushRowIterator(L, rt, rows);
+        return 1;
+    }
+
+    /// <summary>Pushes name, number, kind, default, label, oneof name, oneof index of a field (7 values).</summary>
+    private static void PushFieldRow(IntPtr L, State st, LuaPbField f)
+    {
+        st.Types.TypeOf(f);
+        LuaApi.PushString(L, f.Name);
+        lua_pushinteger(L, f.Number);
+        LuaApi.PushString(L, f.KindName);
+        if (f.Default is null) lua_pushnil(L);
+        else LuaApi.PushString(L, f.Default);
+        LuaApi.PushString(L, f.LabelName);
+        if (f.Oneof is null)
+        {
+            lua_pushnil(L);
+            lua_pushnil(L);
+        }
+        else
+        {
+            LuaApi.PushString(L, f.Oneof);
+            lua_pushinteger(L, f.OneofIndex);
+        }
+    }
+
+    /// <summary>pb.field(type, name or number): the field's row; for an enum type the value's name and number.</summary>
+    private static int FieldInfo(IntPtr L, LuaRuntime rt)
+    {
+        var st = StateOf(rt);
+        var t = TypeAt(L, st, 1);
+        if (t is null) { lua_pushnil(L); return 1; }
+        lua_checkstack(L, 8);
+        if (t.IsEnum)
+        {
+            if (lua_type(L, 2) == LUA_TNUMBER)
+            {
+                long n = lua_tointegerx(L, 2, null);
+                var name = n is >= int.MinValue and <= int.MaxValue ? t.NameOf((int)n) : null;
+                if (name is null) { lua_pushnil(L); return 1; }
+                LuaApi.PushString(L, name);
+                lua_pushinteger(L, n);
+                return 2;
+            }
+            if (lua_type(L, 2) != LUA_TSTRING || !t.ValueOf(ToStringValue(L, 2) ?? "", out int v)) { lua_pushnil(L); return 1; }
+            lua_pushvalue(L, 2);
+            lua_pushinteger(L, v);
+            return 2;
+        }
+        LuaPbField? f = lua_type(L, 2) switch
+        {
+            LUA_TNUMBER => lua_tointegerx(L, 2, null) is var n && n is >= int.MinValue and <= int.MaxValue ? t.Field((int)n) : null,
+            LUA_TSTRING => t.Field(ToStringValue(L, 2) ?? ""),
+            _ => null,
+        };
+        if (f is null) { lua_pushnil(L); return 1; }
+        PushFieldRow(L, st, f);
+        return 7;
+    }
+
+    /// <summary>pb.fields(type): an iterator over the fields (or, for an enum, over name and number of its values).</summary>
+    private static int Fields(IntPtr L, LuaRuntime rt)
+    {
+        var st = StateOf(rt);
+        var t = TypeAt(L, st, 1);
+        lua_checkstack(L, 12);
+        lua_createtable(L, 0, 0);
+        int rows = lua_gettop(L);
+        long n = 0;
+        if (t is { IsEnum: true })
+        {
+            foreach (var (name, number) in t.Values)
+            {
+                lua_createtable(L, 2, 0);
+                LuaApi.PushString(L, name);
+                lua_rawseti(L, -2, 1);
+                lua_pushinteger(L, number);
+                lua_rawseti(L, -2, 2);
+                lua_rawseti(L, rows, ++n);
+            }
+        }
+        else if (t is not null)
+        {
+            foreach (var f in t.Fields)
+            {
+                lua_createtable(L, 7, 1);
+                int row = lua_gettop(L);
+                PushFieldRow(L, st, f);
+                for (int i = 7; i >= 1; i--) lua_rawseti(L, row, i);
+                PushLiteral(L, "n"u8);
+                lua_pushinteger(L, 7);
+                lua_rawset(L, row);
+                lua_rawseti(L, rows, ++n);
+            }
+        }
+        PushRowIterator(L, rt, rows);
+        return 1;
+    }
+
+    /// <summary>pb.enum(type, value): the name of a number, or the number of a name; nil when unknown.</summary>
+    private static int EnumValue(IntPtr L, LuaRuntime rt)
+    {
+        var t = TypeAt(L, StateOf(rt), 1);
+        if (t is null || !t.IsEnum) { lua_pushnil(L); return 1; }
+        if (lua_type(L, 2) == LUA_TNUMBER)
+        {
+            int ok;
+            long n = lua_tointegerx(L, 2, &ok);
+            var name = ok != 0 && n is >= int.MinValue and <= int.MaxValue ? t.NameOf((int)n) : null;
+            if (name is null) { lua_pushnil(L); return 1; }
+            LuaApi.PushString(L, name);
             return 1;
         }
-        catch (LuaPbException e)
+        if (lua_type(L, 2) == LUA_TSTRING && t.ValueOf(ToStringValue(L, 2) ?? "", out int v))
         {
-            return Fail(L, top, "pb.encode: " + e.Message);
+            lua_pushinteger(L, v);
+            return 1;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or OverflowException)
-        {
-            return Fail(L, top, "pb.encode: " + e.Message);
-        }
-    }
-
-    private static void EncodeMessage(IntPtr L, State st, LuaPbMessage plan, int table, Writer w, int depth)
-    {
-        if (depth > MaxDepth) throw new LuaPbException("message nested too deep (a cycle in the tables?)");
-        lua_checkstack(L, 8);
-        PushKeys(L, plan);
-        int keys = lua_gettop(L);
-        var o = w.Out;
-        foreach (var f in plan.Fields)
-        {
-            lua_rawgeti(L, keys, f.Slot);
-            int vt = lua_rawget(L, table);
-            int v = lua_gettop(L);
-            if (vt == LUA_TNIL) { lua_settop(L, keys); continue; }
-            if (f.IsMap) EncodeMap(L, st, f, v, w, depth);
-            else if (f.Repeated)
-            {
-                if (vt != LUA_TTABLE) throw Bad(plan, f, "table expected", vt);
-                long n = lua_rawlen(L, v);
-                if (f.Packed && f.Packable)
-                {
-                    if (n > 0)
-                    {
-                        var inner = st.WriterAt(depth + 1);
-                        for (long i = 1; i <= n; i++)
-                        {
-                            lua_rawgeti(L, v, i);
-                            WriteValue(L, st, plan, f, lua_gettop(L), inner, depth);
-                            lua_settop(L, v);
-                        }
-                        var payload = inner.Written;
-                        o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-                        o.WriteLength(payload.Length);
-                        w.WriteRaw(payload);
-                    }
-                }
-                else
-                {
-                    for (long i = 1; i <= n; i++)
-                    {
-                        lua_rawgeti(L, v, i);
-                        WriteField(L, st, plan, f, lua_gettop(L), w, depth);
-                        lua_settop(L, v);
-                    }
-                }
-            }
-            else if (!(f.Implicit && IsDefault(L, v, vt))) WriteField(L, st, plan, f, v, w, depth);
-            lua_settop(L, keys);
-        }
-        lua_settop(L, keys - 1);
-    }
-
-    private static bool IsDefault(IntPtr L, int v, int vt)
-    {
-        switch (vt)
-        {
-            case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
-            case LUA_TNUMBER: return lua_isinteger(L, v) != 0 ? lua_tointegerx(L, v, null) == 0 : lua_tonumberx(L, v, null) == 0;
-            case LUA_TSTRING: return lua_rawlen(L, v) == 0;
-            default: return false;
-        }
-    }
-
-    private static void EncodeMap(IntPtr L, State st, LuaPbField f, int map, Writer w, int depth)
-    {
-        var entry = st.Schemas.Plan(f.MessageType!);
-        if (lua_type(L, map) != LUA_TTABLE) throw Bad(entry, f, "table expected", lua_type(L, map));
-        var keyField = entry.Find(1)!;
-        var valueField = entry.Find(2)!;
-        lua_checkstack(L, 4);
         lua_pushnil(L);
-        while (lua_next(L, map) != 0)
-        {
-            int val = lua_gettop(L), key = val - 1;
-            // Converting the walked key in place (a number to a string key) breaks lua_next: work on a copy.
-            lua_pushvalue(L, key);
-            var inner = st.WriterAt(depth + 1);
-            WriteField(L, st, entry, keyField, val + 1, inner, depth + 1);
-            WriteField(L, st, entry, valueField, val, inner, depth + 1);
-            var payload = inner.Written;
-            w.Out.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            w.Out.WriteLength(payload.Length);
-            w.WriteRaw(payload);
-            lua_settop(L, key);
-        }
+        return 1;
     }
 
-    private static void WriteField(IntPtr L, State st, LuaPbMessage plan, LuaPbField f, int v, Writer w, int depth)
+    /// <summary>pb.defaults(type [, table or nil]): the table of default values a decode starts from; a second
+    /// argument replaces it (nil goes back to the schema's defaults). Answers the table in effect before.</summary>
+    private static int Defaults(IntPtr L, LuaRuntime rt)
     {
-        if (f.Type == FieldType.Group) throw new LuaPbException($"field '{f.Name}' of '{plan.FullName}' is a group, which is not supported");
-        w.Out.WriteTag(f.Number, f.WireType);
-        WriteValue(L, st, plan, f, v, w, depth);
-    }
-
-    private static LuaPbException Bad(LuaPbMessage plan, LuaPbField f, string what, int luaType) =>
-        new($"bad value for field '{f.Name}' of '{plan.FullName}' ({what}, got {TypeName(luaType)})");
-
-    private static long Integer(IntPtr L, LuaPbMessage plan, LuaPbField f, int v)
-    {
-        int ok;
-        long n = lua_tointegerx(L, v, &ok);
-        if (ok == 0)
-        {
-            int t = lua_type(L, v);
-            throw Bad(plan, f, t == LUA_TNUMBER ? "number has no integer representation" : "integer expected", t);
-        }
-        return n;
-    }
-
-    private static long Ranged(IntPtr L, LuaPbMessage plan, LuaPbField f, int v, long min, long max)
-    {
-        long n = Integer(L, plan, f, v);
-        if (n < min || n > max) throw new LuaPbException($"bad value for field '{f.Name}' of '{plan.FullName}' ({n} out of range)");
-        return n;
-    }
-
-    private static void WriteValue(IntPtr L, State st, LuaPbMessage plan, LuaPbField f, int v, Writer w, int depth)
-    {
-        var o = w.Out;
-        int t = lua_type(L, v);
-        switch (f.Type)
-        {
-            case FieldType.Double:
-            case FieldType.Float:
-            {
-                int ok;
-                double d = lua_tonumberx(L, v, &ok);
-                if (ok == 0) throw Bad(plan, f, "number expected", t);
-                if (f.Type == FieldType.Double) o.WriteDouble(d);
-                else o.WriteFloat((float)d);
-                return;
-            }
-            case FieldType.Int64: o.WriteInt64(Integer(L, plan, f, v)); return;
-            case FieldType.UInt64: o.WriteUInt64(unchecked((ulong)Integer(L, plan, f, v))); return;
-            case FieldType.Fixed64: o.WriteFixed64(unchecked((ulong)Integer(L, plan, f, v))); return;
-            case FieldType.SFixed64: o.WriteSFixed64(Integer(L, plan, f, v)); return;
-            case FieldType.SInt64: o.WriteSInt64(Integer(L, plan, f, v)); return;
-            case FieldType.Int32: o.WriteInt32((int)Ranged(L, plan, f, v, int.MinValue, int.MaxValue)); return;
-            case FieldType.SInt32: o.WriteSInt32((int)Ranged(L, plan, f, v, int.MinValue, int.MaxValue)); return;
-            case FieldType.SFixed32: o.WriteSFixed32((int)Ranged(L, plan, f, v, int.MinValue, int.MaxValue)); return;
-            case FieldType.UInt32: o.WriteUInt32((uint)Ranged(L, plan, f, v, 0, uint.MaxValue)); return;
-            case FieldType.Fixed32: o.WriteFixed32((uint)Ranged(L, plan, f, v, 0, uint.MaxValue)); return;
-            case FieldType.Bool:
-                if (t != LUA_TBOOLEAN) throw Bad(plan, f, "boolean expected", t);
-                o.WriteBool(lua_toboolean(L, v) != 0);
-                return;
-            case FieldType.Enum:
-            {
-                int number;
-                if (t == LUA_TSTRING)
-                {
-                    var ev = f.Enum!.FindValueByName(ToStringValue(L, v) ?? "");
-                    if (ev is null) throw new LuaPbException($"bad value for field '{f.Name}' of '{plan.FullName}' (no value '{ToStringValue(L, v)}' in {f.Enum.FullName})");
-                    number = ev.Number;
-                }
-                else number = (int)Ranged(L, plan, f, v, int.MinValue, int.MaxValue);
-                o.WriteEnum(number);
-                return;
-            }
-            case FieldType.String:
-            case FieldType.Bytes:
-            {
-                if (t != LUA_TSTRING && t != LUA_TNUMBER) throw Bad(plan, f, "string expected", t);
-                var bytes = ToBytesSpan(L, v);
-                o.WriteLength(bytes.Length);
-                w.WriteRaw(bytes);
-                return;
-            }
-            case FieldType.Message:
-            {
-                if (t != LUA_TTABLE) throw Bad(plan, f, "table expected", t);
-                var inner = st.WriterAt(depth + 1);
-                EncodeMessage(L, st, st.Schemas.Plan(f.MessageType!), v, inner, depth + 1);
-                var payload = inner.Written;
-                o.WriteLength(payload.Length);
-                w.WriteRaw(payload);
-                return;
-            }
-            default:
-                throw new LuaPbException($"field '{f.Name}' of '{plan.FullName}' has an unsupported type {f.Type}");
-        }
-    }
-
-    // ---------------------------------------------------------------- decode
-
-    private static int Decode(IntPtr L, LuaRuntime rt)
-    {
-        int top = lua_gettop(L);
         var st = StateOf(rt);
-        byte[]? rented = null;
-        try
+        var t = MessageArg(L, st, 1);
+        lua_checkstack(L, 4);
+        PushDefaultsTable(L, st, t);
+        if (lua_gettop(L) >= 3)
         {
-            var plan = PlanAt(L, st, 1);
-            if (plan is null) return Fail(L, top, $"pb.decode: type '{ToStringValue(L, 1) ?? "?"}' does not exist");
-            int dt = lua_type(L, 2);
-            if (dt != LUA_TSTRING && dt > LUA_TNIL) return Fail(L, top, "pb.decode: string expected for the data");
-            var data = dt == LUA_TSTRING ? ToBytesSpan(L, 2) : default;
-            rented = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-            data.CopyTo(rented);
-            var input = new CodedInputStream(rented, 0, data.Length);
-            DecodeMessage(L, st, plan, input, rented, data.Length, 0);
-            return 1;
+            int at = lua_gettop(L);
+            if (lua_type(L, 2) == LUA_TTABLE)
+            {
+                if (t.DefaultsRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef);
+                lua_pushvalue(L, 2);
+                t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                t.DefaultsCustom = true;
+            }
+            else if (lua_type(L, 2) == LUA_TNIL)
+            {
+                if (t.DefaultsRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef);
+                t.DefaultsRef = 0;
+            }
+            else throw new LuaArgumentException(2, "table expected, got " + TypeName(lua_type(L, 2)));
+            lua_settop(L, at);
         }
-        catch (LuaPbException e)
-        {
-            return Fail(L, top, "pb.decode: " + e.Message);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            return Fail(L, top, "pb.decode: bad data: " + e.Message);
-        }
-        finally
-        {
-            if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
-        }
+        return 1;
     }
 
-    private static void DecodeMessage(IntPtr L, State st, LuaPbMessage plan, CodedInputStream input, byte[] buf, long end, int depth)
+    /// <summary>Pushes the defaults table of a type: the schema's defaults and zero values, made once.</summary>
+    private static void PushDefaultsTable(IntPtr L, State st, LuaPbType t)
     {
-        if (depth > MaxDepth) throw new LuaPbException("message nested too deep");
-        lua_checkstack(L, 8);
-        lua_createtable(L, 0, plan.Fields.Length);
-        int table = lua_gettop(L);
-        PushKeys(L, plan);
-        int keys = table + 1;
-        var schemas = st.Schemas;
-        if (schemas.DefaultValues)
+        if (t.DefaultsRef > 0)
         {
-            foreach (var f in plan.Fields)
+            if (t.DefaultsCustom || t.DefaultsEnumAsName == st.EnumAsName)
             {
-                if (!f.Implicit || f.Descriptor.RealContainingOneof is not null) continue;
-                lua_rawgeti(L, keys, f.Slot);
-                PushDefault(L, schemas, f);
-                lua_rawset(L, table);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, t.DefaultsRef);
+                return;
             }
+            luaL_unref(L, LUA_REGISTRYINDEX, t.DefaultsRef);
+            t.DefaultsRef = 0;
         }
-
-        while (input.Position < end)
+        t.DefaultsCustom = false;
+        t.DefaultsEnumAsName = st.EnumAsName;
+        lua_checkstack(L, 4);
+        lua_createtable(L, 0, t.Fields.Count);
+        foreach (var f in t.Fields)
         {
-            uint tag = input.ReadTag();
-            if (tag == 0) break;
-            var f = plan.Find(WireFormat.GetTagFieldNumber(tag));
-            var wt = WireFormat.GetTagWireType(tag);
-            if (f is null || f.Type == FieldType.Group)
+            if (f.Repeated || f.Oneof is not null) continue;
+            st.Types.TypeOf(f);
+            if (f.IsMessage) continue;
+            LuaApi.PushString(L, f.Name);
+            PushDefault(L, st, f);
+            if (lua_type(L, -1) == LUA_TNIL) lua_settop(L, -3);
+            else lua_rawset(L, -3);
+        }
+        lua_pushvalue(L, -1);
+        t.DefaultsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    private static int Hook(IntPtr L, LuaRuntime rt) => SwapHook(L, rt, encode: false);
+    private static int EncodeHook(IntPtr L, LuaRuntime rt) => SwapHook(L, rt, encode: true);
+
+    /// <summary>pb.hook(type [, function or nil]): the function decode calls with each decoded table of the type
+    /// (its result, when not nil, takes the table's place); answers the hook before.</summary>
+    private static int SwapHook(IntPtr L, LuaRuntime rt, bool encode)
+    {
+        var st = StateOf(rt);
+        var t = MessageArg(L, st, 1);
+        int current = encode ? t.EncodeHookRef : t.HookRef;
+        lua_checkstack(L, 3);
+        if (current > 0) lua_rawgeti(L, LUA_REGISTRYINDEX, current);
+        else lua_pushnil(L);
+        if (lua_gettop(L) >= 3)
+        {
+            int kind = lua_type(L, 2);
+            if (kind != LUA_TFUNCTION && kind != LUA_TNIL) throw new LuaArgumentException(2, "function expected, got " + TypeName(kind));
+            if (current > 0) luaL_unref(L, LUA_REGISTRYINDEX, current);
+            int made = 0;
+            if (kind == LUA_TFUNCTION)
             {
-                input.SkipLastField();
-                continue;
+                lua_pushvalue(L, 2);
+                made = luaL_ref(L, LUA_REGISTRYINDEX);
             }
-            if (f.IsMap)
-            {
-                if (wt != WireFormat.WireType.LengthDelimited) throw WrongWire(plan, f);
-                GetOrCreate(L, keys, table, f);
-                int map = lua_gettop(L);
-                DecodeMapEntry(L, st, f, input, buf, depth);
-                lua_rawset(L, map);
-                lua_settop(L, keys);
-            }
-            else if (f.Repeated)
-            {
-                GetOrCreate(L, keys, table, f);
-                int arr = lua_gettop(L);
-                long n = lua_rawlen(L, arr);
-                if (wt == WireFormat.WireType.LengthDelimited && f.Packable)
-                {
-                    int len = input.ReadLength();
-                    long stop = input.Position + len;
-                    if (stop > end) throw new LuaPbException("truncated packed field");
-                    while (input.Position < stop)
-                    {
-                        ReadValue(L, st, plan, f, input, buf, depth);
-                        lua_rawseti(L, arr, ++n);
-                    }
-                }
-                else
-                {
-                    if (wt != f.WireType) throw WrongWire(plan, f);
-                    ReadValue(L, st, plan, f, input, buf, depth);
-                    lua_rawseti(L, arr, n + 1);
-                }
-                lua_settop(L, keys);
-            }
+            if (encode) t.EncodeHookRef = made;
+            else t.HookRef = made;
+        }
+        return 1;
+    }
+
+    private static int Option(IntPtr L, LuaRuntime rt)
+    {
+        var s = StateOf(rt);
+        string name = NameArg(L, 1);
+        switch (name)
+        {
+            case "enum_as_name": s.EnumAsName = true; break;
+            case "enum_as_value": s.EnumAsName = false; break;
+            case "int64_as_number": s.Int64 = Int64Mode.Number; break;
+            case "int64_as_string": s.Int64 = Int64Mode.String; break;
+            case "int64_as_hexstring": s.Int64 = Int64Mode.HexString; break;
+            case "auto_default_values": s.Defaults = DefaultMode.Auto; break;
+            case "no_default_values": s.Defaults = DefaultMode.None; break;
+            case "use_default_values": s.Defaults = DefaultMode.Copy; break;
+            case "use_default_metatable": s.Defaults = DefaultMode.Meta; break;
+            case "enable_hooks": s.Hooks = true; break;
+            case "disable_hooks": s.Hooks = false; break;
+            case "enable_enchooks": s.EncodeHooks = true; break;
+            case "disable_enchooks": s.EncodeHooks = false; break;
+            case "encode_default_values": s.EncodeDefaults = true; break;
+            case "no_encode_default_values": s.EncodeDefaults = false; break;
+            case "decode_default_array": s.DecodeDefaultArray = true; break;
+            case "no_decode_default_array": s.DecodeDefaultArray = false; break;
+            case "decode_default_message": s.DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": s.DecodeDefaultMessage = false; break;
+            case "encode_order":
+            case "no_encode_order":
+                break; // fields always go out in number order
+            default: throw new LuaArgumentException(1, "invalid option '" + name + "'");
+        }
+        return 0;
+    }
+
+    /// <summary>pb.state() answers the current pb.State; pb.state(nil) starts an empty one; pb.state(s) switches to
+    /// s. Each form answers the state that was current before.</summary>
+    private static int StateSwap(IntPtr L, LuaRuntime rt)
+    {
+        var st = StateOf(rt);
+        int n = lua_gettop(L);
+        lua_checkstack(L, 2);
+        rt.PushModuleObject(L, new TypesHandle { Types = st.Types }, st.StateMeta);
+        if (n == 0) return 1;
+        if (lua_type(L, 1) == LUA_TNIL) st.Types = new LuaPbTypes();
+        else if (rt.TryGetObject(L, 1, out var o) && o is TypesHandle h) st.Types = h.Types;
+        else throw new LuaArgumentException(1, "pb.State expected, got " + TypeName(lua_type(L, 1)));
+        return 1;
+    }
+
+    /// <summary>pb.typefmt(kind): the pack letter of a field kind ("int32" → "i"), or the kind of a letter.</summary>
+    private static int TypeFormat(IntPtr L, LuaRuntime rt)
+    {
+        string s = NameArg(L, 1);
+        string? answer = s switch
+        {
+            "double" => "F", "float" => "f", "int64" => "I", "uint64" => "U", "int32" => "i", "fixed64" => "X",
+            "fixed32" => "x", "bool" => "b", "string" => "s", "bytes" => "s", "message" => "s", "group" => "s",
+            "uint32" => "u", "enum" => "v", "sfixed32" => "y", "sfixed64" => "Y", "sint32" => "j", "sint64" => "J",
+            "F" => "double", "f" => "float", "I" => "int64", "U" => "uint64", "i" => "int32", "X" => "fixed64",
+            "x" => "fixed32", "b" => "bool", "s" => "string", "u" => "uint32", "v" => "enum", "y" => "sfixed32",
+            "Y" => "sfixed64", "j" => "sint32", "J" => "sint64",
+            _ => null,
+        };
+        if (answer is null) { lua_pushnil(L); return 1; }
+        LuaApi.PushString(L, answer);
+        return 1;
+    }
+
+    // ---------------------------------------------------------------- hex and results
+
+    private static (int Start, int End) Range(IntPtr L, int iIdx, int length)
+    {
+        long i = IsNoneOrNil(L, iIdx) ? 1 : LuaMarshal.ReadInt64(L, iIdx);
+        long j = IsNoneOrNil(L, iIdx + 1) ? -1 : LuaMarshal.ReadInt64(L, iIdx + 1);
+        if (i < 0) i = Math.Max(length + i + 1, 1);
+        else if (i == 0) i = 1;
+        if (j < 0) j = length + j + 1;
+        else if (j > length) j = length;
+        if (i > j) return (0, 0);
+        return ((int)i - 1, (int)j);
+    }
+
+    private static int ToHex(IntPtr L, LuaRuntime rt)
+    {
+        var data = DataArg(L, rt, 1);
+        var (s, e) = Range(L, 2, data.Length);
+        var sb = new StringBuilder((e - s) * 3);
+        for (int k = s; k < e; k++)
+        {
+            if (k > s) sb.Append(' ');
+            sb.Append(data[k].ToString("X2"));
+        }
+        LuaApi.PushString(L, sb.ToString());
+        return 1;
+    }
+
+    private static int FromHex(IntPtr L, LuaRuntime rt)
+    {
+        var text = DataArg(L, rt, 1);
+        var bytes = new List<byte>(text.Length / 2);
+        int high = -1;
+        foreach (byte c in text)
+        {
+            int v = c is >= (byte)'0' and <= (byte)'9' ? c - '0'
+                : c is >= (byte)'a' and <= (byte)'f' ? c - 'a' + 10
+                : c is >= (byte)'A' and <= (byte)'F' ? c - 'A' + 10 : -1;
+            if (v < 0) continue;
+            if (high < 0) high = v;
             else
             {
-                if (wt != f.WireType) throw WrongWire(plan, f);
-                lua_rawgeti(L, keys, f.Slot);
-                ReadValue(L, st, plan, f, input, buf, depth);
-                lua_rawset(L, table);
+                bytes.Add((byte)(high << 4 | v));
+                high = -1;
             }
         }
-        if (input.Position > end) throw new LuaPbException("truncated message");
-        lua_settop(L, table);
+        PushBytes(L, bytes.ToArray());
+        return 1;
     }
 
-    private static LuaPbException WrongWire(LuaPbMessage plan, LuaPbField f) =>
-        new($"wrong wire type for field '{f.Name}' of '{plan.FullName}'");
-
-    /// <summary>Pushes table[f.Name], making it an empty table first when absent.</summary>
-    private static void GetOrCreate(IntPtr L, int keys, int table, LuaPbField f)
+    /// <summary>pb.result(buffer or slice [, i [, j]]): the bytes as a string.</summary>
+    private static int Result(IntPtr L, LuaRuntime rt)
     {
-        lua_rawgeti(L, keys, f.Slot);
-        if (lua_rawget(L, table) == LUA_TTABLE) return;
-        lua_settop(L, -2);
-        lua_createtable(L, 0, 0);
-        lua_rawgeti(L, keys, f.Slot);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, table);
+        var data = DataArg(L, rt, 1);
+        var (s, e) = Range(L, 2, data.Length);
+        PushBytes(L, data[s..e]);
+        return 1;
     }
 
-    /// <summary>Pushes key and value of one map entry.</summary>
-    private static void DecodeMapEntry(IntPtr L, State st, LuaPbField f, CodedInputStream input, byte[] buf, int depth)
+    // ---------------------------------------------------------------- the Lua helpers
+
+    private const string HelperSource = """
+local unpack, open, rename, remove, write, read, tostring, type = table.unpack, io.open, os.rename, os.remove, io.write, io.read, tostring, type
+local H = {}
+
+function H.iter(rows)
+  local i = 0
+  return function()
+    i = i + 1
+    local r = rows[i]
+    if r ~= nil then return unpack(r, 1, r.n or #r) end
+  end
+end
+
+local io = {}
+H.io = io
+
+-- pb.io.read([file]): the whole file, or the whole standard input.
+function io.read(name)
+  if name == nil then return read("a") end
+  local f, e = open(name, "rb")
+  if f == nil then error(e, 2) end
+  local s = f:read("a")
+  f:close()
+  return s
+end
+
+function io.write(...)
+  write(...)
+  return true
+end
+
+-- pb.io.dump(file, ...): the strings into the file, through a temporary file renamed over it.
+function io.dump(name, ...)
+  local tmp = name .. ".tmp"
+  local f, e = open(tmp, "wb")
+  if f == nil then error(e, 2) end
+  local ok, werr = f:write(...)
+  f:close()
+  if not ok then remove(tmp) error(werr, 2) end
+  remove(name)
+  local moved, merr = rename(tmp, name)
+  if not moved then remove(tmp) error(merr, 2) end
+  return true
+end
+
+local conv = {}
+H.conv = conv
+local function int32(v) v = v & 0xFFFFFFFF if v >= 0x80000000 then return v - 0x100000000 end return v end
+function conv.encode_int32(v) return int32(v) end
+function conv.encode_uint32(v) return v & 0xFFFFFFFF end
+function conv.decode_uint32(v) return v & 0xFFFFFFFF end
+function conv.decode_int32(v) return int32(v) end
+function conv.encode_sint32(v) v = int32(v) return ((v << 1) ~ (v >> 31 == 0 and 0 or -1)) & 0xFFFFFFFF end
+function conv.decode_sint32(v) v = v & 0xFFFFFFFF return int32((v >> 1) ~ -(v & 1)) end
+function conv.encode_sint64(v) return (v << 1) ~ (v < 0 and -1 or 0) end
+function conv.decode_sint64(v) return (v >> 1) ~ -(v & 1) end
+function conv.encode_float(v) return (string.unpack("<I4", string.pack("<f", v))) end
+function conv.decode_float(v) return (string.unpack("<f", string.pack("<I4", v & 0xFFFFFFFF))) end
+function conv.encode_double(v) return (string.unpack("<i8", string.pack("<d", v))) end
+function conv.decode_double(v) return (string.unpack("<d", string.pack("<i8", v))) end
+
+return H
+""";
+
+    /// <summary>Pushes a field of the helper table (made on first use).</summary>
+    private static void PushHelper(IntPtr L, LuaRuntime rt, ReadOnlySpan<byte> name)
     {
-        var entry = st.Schemas.Plan(f.MessageType!);
-        var keyField = entry.Find(1)!;
-        var valueField = entry.Find(2)!;
-        int len = input.ReadLength();
-        long stop = input.Position + len;
-        lua_checkstack(L, 4);
-        int keySlot = lua_gettop(L) + 1;
-        PushDefault(L, st.Schemas, keyField);
-        if (valueField.Type == FieldType.Message) lua_createtable(L, 0, 0);
-        else PushDefault(L, st.Schemas, valueField);
-        while (input.Position < stop)
+        var st = StateOf(rt);
+        lua_checkstack(L, 3);
+        if (st.HelpersRef == LUA_NOREF)
         {
-            uint tag = input.ReadTag();
-            if (tag == 0) break;
-            int num = WireFormat.GetTagFieldNumber(tag);
-            var fld = num == 1 ? keyField : num == 2 ? valueField : null;
-            if (fld is null) { input.SkipLastField(); continue; }
-            ReadValue(L, st, entry, fld, input, buf, depth + 1);
-            lua_replace(L, keySlot + num - 1);
-        }
-        if (input.Position != stop) throw new LuaPbException("truncated map entry");
-    }
-
-    private static void PushDefault(IntPtr L, LuaPbSchemas schemas, LuaPbField f)
-    {
-        switch (f.Type)
-        {
-            case FieldType.Double:
-            case FieldType.Float: lua_pushnumber(L, 0); break;
-            case FieldType.Bool: lua_pushboolean(L, 0); break;
-            case FieldType.String:
-            case FieldType.Bytes: PushLiteral(L, ""u8); break;
-            case FieldType.Enum:
-                if (schemas.EnumAsName && f.Enum!.FindValueByNumber(0) is { } zero) LuaApi.PushString(L, zero.Name);
-                else lua_pushinteger(L, 0);
-                break;
-            case FieldType.Message:
-            case FieldType.Group: lua_pushnil(L); break;
-            default: lua_pushinteger(L, 0); break;
-        }
-    }
-
-    private static void ReadValue(IntPtr L, State st, LuaPbMessage plan, LuaPbField f, CodedInputStream input, byte[] buf, int depth)
-    {
-        switch (f.Type)
-        {
-            case FieldType.Double: lua_pushnumber(L, input.ReadDouble()); return;
-            case FieldType.Float: lua_pushnumber(L, input.ReadFloat()); return;
-            case FieldType.Int64: lua_pushinteger(L, input.ReadInt64()); return;
-            case FieldType.UInt64: lua_pushinteger(L, unchecked((long)input.ReadUInt64())); return;
-            case FieldType.Fixed64: lua_pushinteger(L, unchecked((long)input.ReadFixed64())); return;
-            case FieldType.SFixed64: lua_pushinteger(L, input.ReadSFixed64()); return;
-            case FieldType.SInt64: lua_pushinteger(L, input.ReadSInt64()); return;
-            case FieldType.Int32: lua_pushinteger(L, input.ReadInt32()); return;
-            case FieldType.SInt32: lua_pushinteger(L, input.ReadSInt32()); return;
-            case FieldType.SFixed32: lua_pushinteger(L, input.ReadSFixed32()); return;
-            case FieldType.UInt32: lua_pushinteger(L, input.ReadUInt32()); return;
-            case FieldType.Fixed32: lua_pushinteger(L, input.ReadFixed32()); return;
-            case FieldType.Bool: lua_pushboolean(L, input.ReadBool() ? 1 : 0); return;
-            case FieldType.Enum:
+            var bytes = Encoding.UTF8.GetBytes(HelperSource);
+            fixed (byte* p = bytes)
+            fixed (byte* chunk = "=[pb]\0"u8)
+            fixed (byte* mode = "t\0"u8)
             {
-                int n = input.ReadEnum();
-                if (st.Schemas.EnumAsName && f.Enum!.FindValueByNumber(n) is { } ev) LuaApi.PushString(L, ev.Name);
-                else lua_pushinteger(L, n);
-                return;
+                if (luaL_loadbufferx(L, p, (nuint)bytes.Length, chunk, mode) != LUA_OK)
+                {
+                    string msg = rt.ErrorText(L, -1);
+                    lua_settop(L, -2);
+                    throw new LuaException(msg);
+                }
             }
-            case FieldType.String:
-            case FieldType.Bytes:
-            {
-                // Let the stream skip the field, then take the bytes straight from our buffer.
-                long start = input.Position;
-                input.SkipLastField();
-                long stop = input.Position;
-                int len = ReadVarint32(buf, ref start);
-                if (start + len != stop) throw new LuaPbException("bad length");
-                PushBytes(L, new ReadOnlySpan<byte>(buf, (int)start, len));
-                return;
-            }
-            case FieldType.Message:
-            {
-                int len = input.ReadLength();
-                long stop = input.Position + len;
-                if (len < 0) throw new LuaPbException("bad length");
-                DecodeMessage(L, st, st.Schemas.Plan(f.MessageType!), input, buf, stop, depth + 1);
-                if (input.Position != stop) throw new LuaPbException("truncated message field '" + f.Name + "'");
-                return;
-            }
-            default:
-                input.SkipLastField();
-                lua_pushnil(L);
-                return;
+            rt.CallBack(L, 0, 1);
+            st.HelpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, st.HelpersRef);
+        PushLiteral(L, name);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
     }
 
-    private static int ReadVarint32(byte[] buf, ref long pos)
+    private static int OpenIo(IntPtr L, LuaRuntime rt)
     {
-        int result = 0;
-        for (int shift = 0; shift < 35; shift += 7)
-        {
-            byte b = buf[pos++];
-            result |= (b & 0x7F) << shift;
-            if ((b & 0x80) == 0) return result;
-        }
-        throw new LuaPbException("bad length");
+        PushHelper(L, rt, "io"u8);
+        return 1;
+    }
+
+    private static int OpenConv(IntPtr L, LuaRuntime rt)
+    {
+        PushHelper(L, rt, "conv"u8);
+        return 1;
     }
 }
