@@ -4,8 +4,9 @@ using Engine;
 namespace Duvenor.Runtime.Shell;
 
 /// <summary>
-/// The first scene, "Launch": the root object "GameApp" with the entry component, and under
-/// "GameApp/UICameraRoot" the UI root.
+/// The first scene, "Launch": the root object "GameApp" with the entry component and the scene references
+/// (<see cref="GameConfig"/>), its four cameras under their roots, and under "GameApp/UICameraRoot" the UI
+/// camera and the UI root.
 /// </summary>
 public static class LaunchScene
 {
@@ -14,13 +15,54 @@ public static class LaunchScene
 
     public static void Register() => Scenes.Register(SceneName, Build);
 
+    /// <summary>Where the scene camera looks from: above and behind the origin, down onto the ground.</summary>
+    public static readonly Vector3 SceneCameraPosition = new(0, 14, -18);
+    public static readonly Vector3 SceneCameraAngles = new(35, 0, 0);
+
+    private static (SceneObject root, Camera camera) CameraUnder(Transform parent, string rootName, string cameraName, int cullingMask)
+    {
+        var cameraRootObject = new SceneObject(rootName);
+        cameraRootObject.Transform.SetParent(parent, false);
+        var go = new SceneObject(cameraName);
+        go.Transform.SetParent(cameraRootObject.Transform, false);
+        var camera = go.AddComponent<Camera>();
+        camera.CullingMask = cullingMask;
+        return (cameraRootObject, camera);
+    }
+
     private static void Build(Scene scene)
     {
+        GameLayers.Define();
         // The hierarchy goes in place first, inactive, so the entry component finds the UI root when it starts.
         var root = new SceneObject(RootName);
         root.SetActive(false);
-        var cameraRoot = new SceneObject("UICameraRoot");
-        cameraRoot.Transform.SetParent(root.Transform, false);
+        var config = root.AddComponent<GameConfig>();
+        int world = ~((1 << Layers.UI) | (1 << GameLayers.UI3D));
+
+        var (mainRoot, sceneCamera) = CameraUnder(root.Transform, "MainCameraRoot", "SceneCamera", world);
+        sceneCamera.SceneObject.Tag = Camera.MainCameraTag;
+        sceneCamera.Transform.LocalPosition = SceneCameraPosition;
+        sceneCamera.Transform.LocalEulerAngles = SceneCameraAngles;
+        // The window's own clear colour, so screens without a world look as before.
+        sceneCamera.BackgroundColor = new Vector4(24 / 255f, 28 / 255f, 38 / 255f, 1f);
+        var (root3D, scene3DCamera) = CameraUnder(root.Transform, "Scene3DCameraRoot", "Scene3DCamera", world);
+        scene3DCamera.BackgroundColor = sceneCamera.BackgroundColor;
+        var (rootUI3D, ui3DCamera) = CameraUnder(root.Transform, "UI3DCameraRoot", "UI3DCamera", 1 << GameLayers.UI3D);
+        ui3DCamera.ClearFlags = CameraClearFlags.Depth;
+        var (cameraRoot, uiCamera) = CameraUnder(root.Transform, "UICameraRoot", "UICamera", 1 << Layers.UI);
+        uiCamera.ClearFlags = CameraClearFlags.Depth;
+        uiCamera.Projection = CameraProjection.Orthographic;
+        var worldUI = new SceneObject("WorldUIRoot");
+        worldUI.Transform.SetParent(root.Transform, false);
+        config.sceneCamera = sceneCamera;
+        config.mainCameraRoot = mainRoot;
+        config.scene3DCamera = scene3DCamera;
+        config.scene3DCameraRoot = root3D;
+        config.ui3DCamera = ui3DCamera;
+        config.ui3DCameraRoot = rootUI3D;
+        config.uiCamera = uiCamera;
+        config.uiCameraRoot = cameraRoot;
+        config.worldUIRoot = worldUI;
         var uiRoot = SceneObject.CreateRect("UIRoot", cameraRoot.Transform);
         uiRoot.Layer = Layers.UI;
         // The UI root covers the whole screen; every UI layer and screen lays out inside it.
