@@ -216,14 +216,30 @@ public sealed class LogShippedConfigTests : IDisposable
 
     public void Dispose() => _s.Dispose();
 
-    [Fact]
-    public void The_shipped_configuration_logs_to_the_console_and_a_rolling_file()
+    private void UseShippedConfig()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "bundles", "config", "logconfig", "LogConfig.xml"))) dir = dir.Parent;
         Assert.NotNull(dir);
         _s.Config(File.ReadAllText(Path.Combine(dir!.FullName, "content", "bundles", "config", "logconfig", "LogConfig.xml")));
         LogManager.Init();
+    }
+
+    [Fact]
+    public void The_shipped_configuration_drops_the_downloaders_per_block_lines_but_keeps_its_warnings()
+    {
+        UseShippedConfig();
+        var downloader = LogManager.GetLogger(typeof(Duvenor.Runtime.Modules.HttpThreadRequest))!;
+        var other = LogManager.GetLogger(typeof(LogShippedConfigTests))!;
+        Assert.Equal((false, true), (downloader.IsInfoEnabled, downloader.IsWarnEnabled));
+        Assert.True(other.IsInfoEnabled);
+        LogManager.Destroy();
+    }
+
+    [Fact]
+    public void The_shipped_configuration_logs_to_the_console_and_a_rolling_file()
+    {
+        UseShippedConfig();
         Log.Debug("file only");
         Log.Warn("both {0}", 2);
         LogManager.Destroy();
