@@ -61,7 +61,6 @@ public sealed class DownloadSet : IDisposable
     public static DownloadSet Create(int count, long totalBytes)
     {
         var set = new DownloadSet(Path.Combine(Path.GetTempPath(), "dl-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)));
-        Directory.CreateDirectory(set.ServeFolder);
         var rng = new Random(12345);
         const int min = 4 * 1024, max = 1024 * 1024;
         var sizes = new double[count];
@@ -75,10 +74,24 @@ public sealed class DownloadSet : IDisposable
             if (Math.Abs(sum - totalBytes) < totalBytes * 0.005) break;
             exponent *= sum > totalBytes ? 0.97 : 1.02;
         }
-        var buffer = new byte[max];
-        for (int i = 0; i < count; i++)
+        var fixedSizes = new int[count];
+        for (int i = 0; i < count; i++) fixedSizes[i] = (int)Math.Clamp(min * Math.Pow(sizes[i] / min, exponent), min, max);
+        return set.Serve(fixedSizes, rng);
+    }
+
+    /// <summary><paramref name="count"/> files of <paramref name="size"/> bytes each.</summary>
+    public static DownloadSet CreateFixed(int count, int size) =>
+        new DownloadSet(Path.Combine(Path.GetTempPath(), "dl-ratio-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + count))
+            .Serve(Enumerable.Repeat(size, count).ToArray(), new Random(count));
+
+    private DownloadSet Serve(int[] sizes, Random rng)
+    {
+        var set = this;
+        Directory.CreateDirectory(set.ServeFolder);
+        var buffer = new byte[sizes.Max()];
+        for (int i = 0; i < sizes.Length; i++)
         {
-            int size = (int)Math.Clamp(min * Math.Pow(sizes[i] / min, exponent), min, max);
+            int size = sizes[i];
             rng.NextBytes(buffer.AsSpan(0, size));
             var name = $"res/{i % 20:D2}/file{i:D4}.bundle";
             var path = Path.Combine(set.ServeFolder, name);

@@ -54,9 +54,9 @@ public static class RatioRunner
 
     public static void Print(IEnumerable<RatioRow> rows)
     {
-        Console.WriteLine("| path | cost | anchor | anchor cost | ratio (cost / anchor cost) |");
-        Console.WriteLine("|---|---:|---|---:|---:|");
+        Console.WriteLine("| path | cost | anchor | anchor cost | cost ratio | throughput ratio |");
+        Console.WriteLine("|---|---:|---|---:|---:|---:|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Path} | {r.PathCost:F1} {r.Unit} | {r.Anchor} | {r.AnchorCost:F1} {r.Unit} | {r.CostRatio:F2}x |");
+            Console.WriteLine($"| {r.Path} | {r.PathCost:F1} {r.Unit} | {r.Anchor} | {r.AnchorCost:F1} {r.Unit} | {r.CostRatio:F2}x | {1 / r.CostRatio:F2} |");
     }
 }

@@ -45,14 +45,34 @@ internal sealed class SnetInstance
     public volatile SnetEventCallback? EventCallback;
     public volatile SnetDataCallback? DataCallback;
 
-    private struct Inbound
+    internal struct Inbound
     {
         public uint Cid;
         public uint Mid;
         public bool IsErr;
-        public byte[] Buffer;
+        public InboundChunk Chunk;
+        public int Offset;
         public int RouteLength;
         public int PayloadLength;
+    }
+
+    /// <summary>One pooled array holding the routes and payloads of the messages of one read; returned to the
+    /// pool when the last of them is delivered or dropped.</summary>
+    internal sealed class InboundChunk
+    {
+        public byte[] Buffer = Array.Empty<byte>();
+        public int Used;
+        public int Pending;
+    }
+
+    /// <summary>
+    /// Messages one reader staged from one read and not yet queued: the reader copies them into one chunk and
+    /// queues them all under one lock (<see cref="Commit"/>). Belongs to one thread at a time.
+    /// </summary>
+    public sealed class ReceiveBatch
+    {
+        internal readonly List<Inbound> Items = new(64);
+        internal InboundChunk? Chunk;
     }
 
     private SnetInstance(nint handle, byte[] token, int maxPayload, bool forceTls, bool cache, bool requestTimeouts)
@@ -64,7 +84,7 @@ internal sealed class SnetInstance
         CacheWhileConnecting = cache;
         RequestTimeouts = requestTimeouts;
         _routeLookup = _routes.GetAlternateLookup<ReadOnlySpan<char>>();
-        _pool = ArrayPool<byte>.Create(SnetWire.MaxRouteSize + maxPayload, 256);
+        _pool = ArrayPool<byte>.Create(ReadBufferSize(maxPayload), 256);
     }
 
     public static SnetInstance Create(byte[] token, int maxPayload, bool forceTls, bool cache, bool requestTimeouts)
@@ -179,25 +199,72 @@ internal sealed class SnetInstance
 
     // ---- received messages
 
-    /// <summary>I/O thread: copies one message for the next tick. False when the queue is over its limit.</summary>
+    /// <summary>The size of a socket's read buffer: a whole frame of the largest payload and room for more.</summary>
+    public static int ReadBufferSize(int maxPayload) => SnetWire.HeaderSize + SnetWire.MaxRouteSize + maxPayload + 16 * 1024;
+
+    /// <summary>Copies one message for the next tick. False when the queue is over its limit.</summary>
     public bool Enqueue(uint cid, uint mid, bool isErr, ReadOnlySpan<byte> route, ReadOnlySpan<byte> payload)
     {
+        var batch = new ReceiveBatch();
+        Stage(batch, route.Length + payload.Length, cid, mid, isErr, route, payload);
+        return Commit(batch, null);
+    }
+
+    /// <summary>
+    /// Reader thread: copies one message into the batch's chunk (a new chunk of at least
+    /// <paramref name="sizeHint"/> bytes when it has no room). Nothing is queued before <see cref="Commit"/>.
+    /// </summary>
+    public void Stage(ReceiveBatch batch, int sizeHint, uint cid, uint mid, bool isErr, ReadOnlySpan<byte> route, ReadOnlySpan<byte> payload)
+    {
         int size = route.Length + payload.Length;
+        var chunk = batch.Chunk;
+        if (chunk is null || chunk.Buffer.Length - chunk.Used < size)
+        {
+            chunk = new InboundChunk { Buffer = _pool.Rent(Math.Max(Math.Max(sizeHint, size), 1)) };
+            batch.Chunk = chunk;
+        }
+        int at = chunk.Used;
+        route.CopyTo(chunk.Buffer.AsSpan(at));
+        payload.CopyTo(chunk.Buffer.AsSpan(at + route.Length));
+        chunk.Used += size;
+        chunk.Pending++;
+        batch.Items.Add(new Inbound
+        {
+            Cid = cid, Mid = mid, IsErr = isErr, Chunk = chunk, Offset = at,
+            RouteLength = route.Length, PayloadLength = payload.Length,
+        });
+    }
+
+    /// <summary>
+    /// Queues the staged messages for the next tick under one lock, in order. False when the queue went over its
+    /// limit: the messages that fit are queued, the rest dropped. Messages of a socket dropped meanwhile (one
+    /// closed quietly) are dropped too. The batch is empty afterwards and starts a new chunk.
+    /// </summary>
+    public bool Commit(ReceiveBatch batch, SnetSocket? socket)
+    {
+        var items = batch.Items;
+        batch.Chunk = null; // the tick may hand the chunk back as soon as its messages are queued
+        if (items.Count == 0) return true;
+        bool fits = true;
         lock (_inGate)
         {
-            if (_freed) return true;
-            if (_inboundBytes + size > SnetSettings.ReceiveQueueLimit) return false;
-            byte[] buffer = size > 0 ? _pool.Rent(size) : Array.Empty<byte>();
-            route.CopyTo(buffer);
-            payload.CopyTo(buffer.AsSpan(route.Length));
-            _inbound.Enqueue(new Inbound
+            bool drop = _freed || (socket is not null && socket.IsDropped);
+            for (int i = 0; i < items.Count; i++)
             {
-                Cid = cid, Mid = mid, IsErr = isErr, Buffer = buffer,
-                RouteLength = route.Length, PayloadLength = payload.Length,
-            });
-            _inboundBytes += size;
-            return true;
+                var m = items[i];
+                int size = m.RouteLength + m.PayloadLength;
+                if (!drop && fits && _inboundBytes + size > SnetSettings.ReceiveQueueLimit) fits = false;
+                if (drop || !fits)
+                {
+                    Release(m);
+                    continue;
+                }
+                _inbound.Enqueue(m);
+                _inboundBytes += size;
+            }
         }
+        items.Clear();
+        return fits;
     }
 
     /// <summary>Forgets undelivered messages of one socket (0: of all).</summary>
@@ -225,7 +292,7 @@ internal sealed class SnetInstance
             if (cid == 0 || m.Cid == cid)
             {
                 _inboundBytes -= m.RouteLength + m.PayloadLength;
-                Return(m.Buffer);
+                Release(m);
             }
             else queue.Enqueue(m);
         }
@@ -238,9 +305,9 @@ internal sealed class SnetInstance
         return false;
     }
 
-    private void Return(byte[] buffer)
+    private void Release(in Inbound m)
     {
-        if (buffer.Length > 0) _pool.Return(buffer);
+        if (Interlocked.Decrement(ref m.Chunk.Pending) == 0) _pool.Return(m.Chunk.Buffer);
     }
 
     /// <summary>
@@ -283,8 +350,9 @@ internal sealed class SnetInstance
                 {
                     var cb = DataCallback;
                     if (cb is null || (dropped is not null && IsDropped(dropped, m.Cid))) continue;
-                    fixed (byte* p = m.Buffer)
+                    fixed (byte* start = m.Chunk.Buffer)
                     {
+                        byte* p = start + m.Offset;
                         cb(Handle, m.Cid, m.Mid, m.IsErr,
                             m.RouteLength > 0 ? (nint)p : 0, m.RouteLength,
                             m.PayloadLength > 0 ? (nint)(p + m.RouteLength) : 0, m.PayloadLength);
@@ -296,7 +364,7 @@ internal sealed class SnetInstance
                 }
                 finally
                 {
-                    Return(m.Buffer);
+                    Release(m);
                 }
             }
         }

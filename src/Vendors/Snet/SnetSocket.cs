@@ -91,7 +91,7 @@ internal sealed class SnetSocket
 
     private void Run()
     {
-        var rx = new byte[SnetWire.HeaderSize + SnetWire.MaxRouteSize + _owner.MaxPayload + 16 * 1024];
+        var rx = new byte[SnetInstance.ReadBufferSize(_owner.MaxPayload)];
         bool reading = false;
         try
         {
@@ -303,20 +303,40 @@ internal sealed class SnetSocket
         }
     }
 
+    // The reader's received messages of the current read: queued together once the read's frames are handled.
+    private readonly SnetInstance.ReceiveBatch _received = new();
+    private int _readFill;
+
     /// <summary>Handles the whole frames among the first <paramref name="fill"/> bytes; answers the bytes left, or -1 when the socket closed.</summary>
     private int TakeFrames(byte[] rx, int fill)
+    {
+        _readFill = fill;
+        int left = HandleFrames(rx, fill);
+        if (!CommitReceived()) return -1;
+        return left;
+    }
+
+    /// <summary>Reader thread: queues what this read staged; false (and the socket closed) when the queue is full.</summary>
+    private bool CommitReceived()
+    {
+        if (_owner.Commit(_received, this)) return true;
+        Fail("more than " + SnetSettings.ReceiveQueueLimit + " received bytes wait for Net_Tick");
+        return false;
+    }
+
+    private int HandleFrames(byte[] rx, int fill)
     {
         int maxPayload = _owner.MaxPayload;
         int pos = 0;
         while (fill - pos >= SnetWire.LengthFieldSize)
         {
             var check = SnetWire.CheckLength(rx.AsSpan(pos), maxPayload, out int body);
-            if (check == SnetHeaderCheck.Oversize) { Fail("frame of " + body + " bytes is over the limit of " + SnetWire.MaxBodySize(maxPayload)); return -1; }
-            if (check != SnetHeaderCheck.Ok) { Fail("frame of " + body + " bytes is shorter than a header"); return -1; }
+            if (check == SnetHeaderCheck.Oversize) { CommitReceived(); Fail("frame of " + body + " bytes is over the limit of " + SnetWire.MaxBodySize(maxPayload)); return -1; }
+            if (check != SnetHeaderCheck.Ok) { CommitReceived(); Fail("frame of " + body + " bytes is shorter than a header"); return -1; }
             if (fill - pos < SnetWire.LengthFieldSize + body) break;
             var frame = rx.AsSpan(pos, SnetWire.LengthFieldSize + body);
             check = SnetWire.TryReadHeader(frame, maxPayload, out var h);
-            if (check != SnetHeaderCheck.Ok) { Fail(check == SnetHeaderCheck.Oversize ? "payload over the limit" : "malformed frame header"); return -1; }
+            if (check != SnetHeaderCheck.Ok) { CommitReceived(); Fail(check == SnetHeaderCheck.Oversize ? "payload over the limit" : "malformed frame header"); return -1; }
             if (!HandleFrame(h, frame.Slice(SnetWire.HeaderSize))) return -1;
             pos += SnetWire.LengthFieldSize + body;
         }
@@ -331,10 +351,12 @@ internal sealed class SnetSocket
     {
         var route = body.Slice(0, h.RouteLength);
         var payload = body.Slice(h.RouteLength);
+        // What came before a control frame is queued before it takes effect (a kick or a fault closes the socket).
+        if (h.Type is not (SnetFrameType.Response or SnetFrameType.Push) && !CommitReceived()) return false;
         switch (h.Type)
         {
             case SnetFrameType.Response:
-                if (h.MessageId == 0) { Fail("response without a message id"); return false; }
+                if (h.MessageId == 0) { CommitReceived(); Fail("response without a message id"); return false; }
                 bool known;
                 lock (_outGate) known = _pending.Remove(h.MessageId);
                 if (!known)
@@ -342,11 +364,13 @@ internal sealed class SnetSocket
                     SnetLog.Warning("snet socket " + Id + ": response " + h.MessageId + " matches no waiting request; dropped");
                     return true;
                 }
-                return Deliver(h.MessageId, h.IsError, route, payload);
+                _owner.Stage(_received, _readFill, Id, h.MessageId, h.IsError, route, payload);
+                return true;
 
             case SnetFrameType.Push:
-                if (h.MessageId != 0) { Fail("push with message id " + h.MessageId); return false; }
-                return Deliver(0, h.IsError, route, payload);
+                if (h.MessageId != 0) { CommitReceived(); Fail("push with message id " + h.MessageId); return false; }
+                _owner.Stage(_received, _readFill, Id, 0, h.IsError, route, payload);
+                return true;
 
             case SnetFrameType.HeartbeatAck:
                 if (payload.Length != 8) { Fail("heartbeat answer of " + payload.Length + " bytes"); return false; }
@@ -598,6 +622,9 @@ internal sealed class SnetSocket
     }
 
     /// <summary>Closes without raising any further event for this socket (the caller asked for it).</summary>
+    /// <summary>Closed without an event (dropped by the caller): its late messages are not queued.</summary>
+    public bool IsDropped => _quiet;
+
     public void CloseQuietly()
     {
         _quiet = true;
