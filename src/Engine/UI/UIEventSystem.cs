@@ -164,7 +164,7 @@ public static class UIEventSystem
         return hit;
     }
 
-    /// <summary>Reads the mouse of the window (nothing without one): moves, then a left press, then a left release.</summary>
+    /// <summary>Reads the mouse of the window (nothing without one): moves, then the frame's left presses and releases.</summary>
     public static void PollMouse()
     {
         if (!Enabled || !Raylib.IsWindowReady()) return;
@@ -174,8 +174,12 @@ public static class UIEventSystem
             _lastMouse = p;
             PointerMove(p);
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) PointerDown(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) PointerUp(p);
+        // The frame's queued presses and releases, in order: a click quicker than a frame still counts.
+        foreach (var e in EngineInput.PointerEvents)
+        {
+            if (e.Kind == PointerEventKind.Down) PointerDown(e.Position);
+            else PointerUp(e.Position);
+        }
     }
 
     private static void UpdateEnter(UIPointerEventData e, SceneObject? target)

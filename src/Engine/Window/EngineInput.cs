@@ -1,47 +1,115 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Engine;
 
+public enum PointerEventKind : byte { Down, Up }
+
+/// <summary>One press or release of the window's left button, where it happened.</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
 /// <summary>
-/// Keyboard input of the window. A key reads as pressed in the frame after it went down: the window's key
-/// that raylib polled when the last frame was presented, or a synthetic press (tests, other input sources)
-/// sent with <see cref="PressKey"/> before the frame. Without a window only synthetic presses are seen.
-/// Main thread only.
+/// Keyboard and mouse input of the window, as events queued for the frame. The window polls its input once a frame,
+/// so a key tapped or a button clicked between two polls would leave no state change behind: keys are taken from
+/// the window's own queue of presses, and the left button's presses and releases from the X server's own events
+/// (the polled state where those are not available). Synthetic presses (tests, other input
+/// sources) are sent with <see cref="PressKey"/> before the frame. Without a window only synthetic presses are seen.
+/// Main thread only; no allocation per frame.
 /// </summary>
 public static class EngineInput
 {
-    private const int MaxSynthetic = 16;
+    private const int MaxKeys = 16;
+    private const int MaxPointerEvents = 8;
 
-    // Two small fixed buffers: queued for the next frame, and the presses of this frame. No allocation per frame.
-    private static readonly KeyboardKey[] Queued = new KeyboardKey[MaxSynthetic];
-    private static readonly KeyboardKey[] Current = new KeyboardKey[MaxSynthetic];
-    private static int _queued, _current;
+    private static readonly KeyboardKey[] Queued = new KeyboardKey[MaxKeys];
+    private static readonly KeyboardKey[] Current = new KeyboardKey[MaxKeys];
+    private static readonly KeyboardKey[] WindowKeys = new KeyboardKey[MaxKeys];
+    private static readonly PointerEvent[] Pointer = new PointerEvent[MaxPointerEvents];
+    private static int _queued, _current, _windowKeys, _pointer;
+    private static X11RawButtons? s_rawButtons;
+    private static readonly Action<bool> OnRawButton = RawButton;
+    private static System.Numerics.Vector2 s_at;
 
-    /// <summary>Whether the key went down since the frame before this one.</summary>
+    /// <summary>The window opened: listen to the X server's own button events where there are some.</summary>
+    internal static void WindowOpened()
+    {
+        s_rawButtons?.Dispose();
+        s_rawButtons = X11RawButtons.Open();
+    }
+
+    internal static void WindowClosed()
+    {
+        s_rawButtons?.Dispose();
+        s_rawButtons = null;
+    }
+
+    /// <summary>Whether the key went down since the frame before this one (even when it is up again by now).</summary>
     public static bool IsKeyPressed(KeyboardKey key)
     {
         for (int i = 0; i < _current; i++)
             if (Current[i] == key) return true;
-        return Raylib.IsWindowReady() && Raylib.IsKeyPressed(key);
+        for (int i = 0; i < _windowKeys; i++)
+            if (WindowKeys[i] == key) return true;
+        return false;
     }
+
+    /// <summary>The left button's presses and releases since the last frame, in order.</summary>
+    public static ReadOnlySpan<PointerEvent> PointerEvents => Pointer.AsSpan(0, _pointer);
 
     /// <summary>Sends a synthetic press that <see cref="IsKeyPressed"/> reports during the next frame only.</summary>
     public static void PressKey(KeyboardKey key)
     {
         for (int i = 0; i < _queued; i++)
             if (Queued[i] == key) return;
-        if (_queued == MaxSynthetic) return;
+        if (_queued == MaxKeys) return;
         Queued[_queued++] = key;
     }
 
-    /// <summary>The window starts a frame: the queued synthetic presses become this frame's.</summary>
+    /// <summary>The window starts a frame: the queued synthetic presses and what the window heard become this frame's.</summary>
     public static void BeginFrame()
     {
         Array.Copy(Queued, Current, _queued);
         _current = _queued;
         _queued = 0;
+        _windowKeys = 0;
+        _pointer = 0;
+        if (Raylib.IsWindowReady()) ReadWindow();
     }
 
-    /// <summary>Forgets every synthetic press (a new world, tests).</summary>
-    public static void Reset() => _queued = _current = 0;
+    private static void ReadWindow()
+    {
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+            if (_windowKeys < MaxKeys) WindowKeys[_windowKeys++] = (KeyboardKey)key;
+
+        var at = Raylib.GetMousePosition();
+        if (s_rawButtons is not null)
+        {
+            // Every press and release the X server saw, in order; only those over the window are ours.
+            s_at = at;
+            s_rawButtons.Drain(OnRawButton);
+            return;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) AddPointer(PointerEventKind.Down, at);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) AddPointer(PointerEventKind.Up, at);
+    }
+
+    private static void RawButton(bool down)
+    {
+        if (down && (!Raylib.IsCursorOnScreen() || !Raylib.IsWindowFocused())) return;
+        // A release is ours when its press was (it may end outside the window).
+        if (!down && !s_pressInside) return;
+        s_pressInside = down;
+        AddPointer(down ? PointerEventKind.Down : PointerEventKind.Up, s_at);
+    }
+
+    private static bool s_pressInside;
+
+    private static void AddPointer(PointerEventKind kind, Vector2 at)
+    {
+        if (_pointer < MaxPointerEvents) Pointer[_pointer++] = new PointerEvent(kind, at);
+    }
+
+    /// <summary>Forgets every queued press and event (a new world, tests).</summary>
+    public static void Reset() => _queued = _current = _windowKeys = _pointer = 0;
 }

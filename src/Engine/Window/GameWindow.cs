@@ -57,6 +57,7 @@ public sealed class GameWindow : IDisposable
         Screen.Width = Width;
         Screen.Height = Height;
         RectTransform.RootSize = new System.Numerics.Vector2(Width, Height);
+        EngineInput.WindowOpened();
         _open = true;
     }
 
@@ -163,6 +164,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!_open) return;
         AudioOutput.Close();
+        EngineInput.WindowClosed();
         Raylib.CloseWindow();
         _open = false;
         _appliedFrameRate = int.MinValue;
