@@ -39,6 +39,52 @@ public sealed class QernoBackendSettings
     /// <summary>Fields of the file that are none of the above (names are case-sensitive); warned about on load.</summary>
     [JsonExtensionData] public Dictionary<string, JsonElement>? UnknownFields { get; set; }
 
+    /// <summary>The SDK's parsed data of the configuration (maintenance, board messages); null answers none.</summary>
+    [JsonPropertyName("parsed")] public ParsedSettings? Parsed { get; set; } = new();
+
+    /// <summary>When above 0: under maintenance from the first load until this many seconds later.</summary>
+    [JsonPropertyName("maintenanceSeconds")] public int MaintenanceSeconds { get; set; }
+
+    [JsonPropertyName("announcementUpdateText")] public string AnnouncementUpdateText { get; set; } = string.Empty;
+
+    /// <summary>"signed": signed in the past; "pending": the agreements panel waits for Accept.</summary>
+    [JsonPropertyName("agreements")] public string Agreements { get; set; } = "signed";
+    /// <summary>The user's region of the agreement status ("eu", "us", ...); null: no status.</summary>
+    [JsonPropertyName("region")] public string? Region { get; set; } = "us";
+    /// <summary>Vendors the user agreed to / refused ("Firebase", "AppsFlyer", ...).</summary>
+    [JsonPropertyName("agree")] public List<string> Agree { get; set; } = new() { "Firebase", "AppsFlyer" };
+    [JsonPropertyName("disagree")] public List<string> Disagree { get; set; } = new();
+
+    /// <summary>When set, quick login asks for the login panel and waits for its Guest button.</summary>
+    [JsonPropertyName("loginPanel")] public bool LoginPanel { get; set; }
+    /// <summary>The account panel's switch logs this user in.</summary>
+    [JsonPropertyName("switchUserId")] public string SwitchUserId { get; set; } = "10002";
+    [JsonPropertyName("banned")] public bool Banned { get; set; }
+    [JsonPropertyName("sessionInvalidated")] public bool SessionInvalidated { get; set; }
+
+    [JsonPropertyName("products")] public List<ProductSettings> Products { get; set; } = new()
+    {
+        new ProductSettings { Id = "gem_60", Type = 1, Price = "$0.99" },
+        new ProductSettings { Id = "monthly_card", Type = 2, Price = "$4.99" },
+    };
+    [JsonPropertyName("purchaseLimit")] public int PurchaseLimit { get; set; }
+    /// <summary>"success", "failed" or "canceled": what the pay dialog's Pay answers.</summary>
+    [JsonPropertyName("purchaseOutcome")] public string PurchaseOutcome { get; set; } = "success";
+    [JsonPropertyName("purchasePrepareFails")] public bool PurchasePrepareFails { get; set; }
+    /// <summary>When set, payments open the pay dialog; else they answer at once.</summary>
+    [JsonPropertyName("payDialog")] public bool PayDialog { get; set; } = true;
+
+    [JsonPropertyName("wordList")] public List<string> WordList { get; set; } = new() { "badword" };
+    [JsonPropertyName("translations")] public Dictionary<string, string> Translations { get; set; } = new() { ["hello"] = "bonjour" };
+
+    /// <summary>Firebase's dependency check: its answer and how long it takes (on a worker thread).</summary>
+    [JsonPropertyName("firebaseAvailable")] public bool FirebaseAvailable { get; set; } = true;
+    [JsonPropertyName("firebaseCheckDelayMs")] public int FirebaseCheckDelayMs { get; set; } = 20;
+
+    /// <summary>Answers on platforms the desktop lacks (store, Play and Game Center tokens).</summary>
+    [JsonPropertyName("googlePlayToken")] public string GooglePlayToken { get; set; } = "play-token";
+    [JsonPropertyName("googlePlayResultCode")] public int GooglePlayResultCode { get; set; } = -1;
+
     public AppConfSource Source => (AppConfig ?? string.Empty).ToLowerInvariant() switch
     {
         "local" => AppConfSource.LocalBackup,
@@ -77,5 +123,22 @@ public sealed class QernoBackendSettings
             problem = $"publisher settings {Path.GetFileName(path)} ignored: {e.Message}";
             return new QernoBackendSettings();
         }
+    }
+
+    public sealed class ParsedSettings
+    {
+        [JsonPropertyName("underMaintenance")] public bool UnderMaintenance { get; set; }
+        [JsonPropertyName("maintainMessage")] public string MaintainMessage { get; set; } = string.Empty;
+        [JsonPropertyName("maintainStartAt")] public string MaintainStartAt { get; set; } = string.Empty;
+        [JsonPropertyName("maintainEndAt")] public string MaintainEndAt { get; set; } = string.Empty;
+        [JsonPropertyName("forceUpdateMessage")] public string ForceUpdateMessage { get; set; } = string.Empty;
+        [JsonPropertyName("loginMessage")] public string LoginMessage { get; set; } = string.Empty;
+    }
+
+    public sealed class ProductSettings
+    {
+        [JsonPropertyName("id")] public string Id { get; set; } = string.Empty;
+        [JsonPropertyName("type")] public int Type { get; set; } = 1;
+        [JsonPropertyName("price")] public string Price { get; set; } = string.Empty;
     }
 }

@@ -1,14 +1,20 @@
+using Vendors.Qerno.Modules;
+using Vendors.Record;
+
 namespace Vendors.Qerno;
 
 /// <summary>
-/// The publisher SDK's facade, here a local stand-in: it answers initialise, app configuration and quick
-/// login from <see cref="QernoBackendSettings"/>, each answer on a worker thread after the configured delay.
-/// The app configuration is fetched from the settings' service address when one is given.
+/// The publisher SDK's facade, here a local stand-in driven by <see cref="QernoBackendSettings"/>. Its deferred
+/// answers are handed, from a worker thread, to the game's task manager (the game delegate) when it has one,
+/// so they reach the game on its main thread through the game's own queues; without one they come on the
+/// worker thread. Every module call is written to the vendor record.
 /// </summary>
 public sealed class Vantor
 {
+    public const string RecordName = "Qerno";
     private static QernoBackendSettings _settings = new();
     private readonly QernoConfigurationProvider _provider;
+    private IQernoSessionErrorListener? _sessionErrorListener;
     private bool _initialized;
 
     /// <summary>The stand-in service every new facade answers from.</summary>
@@ -18,32 +24,80 @@ public sealed class Vantor
         set => _settings = value ?? new QernoBackendSettings();
     }
 
+    /// <summary>The facade made last, until it is uninitialised.</summary>
     public static Vantor? Current { get; private set; }
 
-    /// <summary>Whether none of the SDK's own windows is open: the stand-in opens none, so always.</summary>
-    public static bool IsUIStackEmpty() => true;
+    /// <summary>Whether none of the SDK's own windows is open.</summary>
+    public static bool IsUIStackEmpty() => QernoUIModule.OpenPanels == 0;
 
     public Vantor(QernoConfigurationProvider provider)
     {
         _provider = provider;
         Current = this;
+        Account = new QernoAccount();
+        AppConfLoader = new QernoAppConfLoader(this);
+        UIModule = new QernoUIModule();
+        AccountUI = new QernoAccountUI(this);
+        AgreementSigningUIV2 = new QernoAgreementSigningUIV2(this);
+        InAppPurchase = new QernoInAppPurchase(this);
+        Operations = new QernoOperations(this);
+        AppRatingUI = new QernoAppRatingUI(this);
+        Translator = new QernoTranslator(this);
+        Reporting = new QernoInGameReporting(this);
+        Survey = new QernoSurvey(this);
+        ComplianceUI = new QernoComplianceUI(this);
+        AliPayment = new QernoGeneralPayment(this, "Alipay");
+        WXPayment = new QernoGeneralPayment(this, "WeChat");
+        Record("New", GameId);
     }
 
-    public string GameId => _provider.GameId;
+    public QernoConfigurationProvider Configuration => _provider;
+    public string? GameId => _provider.GameId;
     public string UDID => _settings.DeviceId;
+    public bool Initialized => _initialized;
+
+    internal QernoAccount Account { get; }
+    internal QernoAppConfLoader AppConfLoader { get; }
+    internal QernoUIModule UIModule { get; }
+    internal QernoAccountUI AccountUI { get; }
+    internal QernoAgreementSigningUIV2 AgreementSigningUIV2 { get; }
+    internal QernoInAppPurchase InAppPurchase { get; }
+    internal QernoOperations Operations { get; }
+    internal QernoAppRatingUI AppRatingUI { get; }
+    internal QernoTranslator Translator { get; }
+    internal QernoInGameReporting Reporting { get; }
+    internal QernoSurvey Survey { get; }
+    internal QernoComplianceUI ComplianceUI { get; }
+    internal QernoGeneralPayment AliPayment { get; }
+    internal QernoGeneralPayment WXPayment { get; }
+    internal IQernoSessionErrorListener? SessionErrorListener => _sessionErrorListener;
 
     /// <summary>The account module's current session; null until a login succeeds.</summary>
-    public QernoSession? CurrentSession { get; private set; }
+    public QernoSession? CurrentSession => Account.CurrentSession;
 
-    public static void Uninitialize(string newGameId)
+    public QernoAccount GetPreparedAccount() => Account;
+
+    /// <summary>Shuts this facade down before the next one is made for <paramref name="newGameId"/>.</summary>
+    public void Uninitialize(string? newGameId)
     {
-        if (Current is not null) Current.CurrentSession = null;
-        Current = null;
+        Record("Uninitialize", newGameId);
+        Account.CurrentSession = null;
+        _initialized = false;
+        if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    public void SetSessionErrorListener(IQernoSessionErrorListener? listener) => _sessionErrorListener = listener;
+
+    public void InitializeSubModuleDelegate(Action? prepare)
+    {
+        Record("InitializeSubModuleDelegate");
+        if (prepare is not null) Deliver(() => prepare());
     }
 
     public void Initialize(Action<QernoError> onReady)
     {
-        Answer(() =>
+        Record("Initialize");
+        Deliver(() =>
         {
             _initialized = true;
             onReady(QernoError.None);
@@ -52,125 +106,161 @@ public sealed class Vantor
 
     public void LoadAppConf(string name, IAppConfListener listener)
     {
-        var s = _settings;
-        if (s.Source == AppConfSource.Remote && !string.IsNullOrEmpty(s.AppConfigUrl))
-        {
-            _ = Task.Run(() => FetchAppConfAsync(s, listener));
-            return;
-        }
-        Answer(() =>
-        {
-            switch (s.Source)
-            {
-                case AppConfSource.Remote:
-                    listener.OnInitialized(new QernoPrimaryAppConf(s.AppConfigJson), QernoEasternStandardTime.Now);
-                    break;
-                case AppConfSource.LocalBackup:
-                    listener.OnFailback(new QernoPrimaryAppConf(s.AppConfigJson), QernoEasternStandardTime.Now);
-                    break;
-                default:
-                    listener.OnFailback(null, QernoEasternStandardTime.Now);
-                    break;
-            }
-        });
+        Record("LoadAppConf", name);
+        AppConfLoader.Load(name, listener.OnInitialized, listener.OnFailback);
     }
 
-    /// <summary>Largest app configuration accepted from the service.</summary>
-    public const int MaxAppConfBytes = 1 << 20;
-
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-
-    /// <summary>
-    /// The remote configuration from the service; any failure (refused, slow, not 2xx, too big, not a JSON
-    /// object) answers "no configuration", which is what the game sees when the publisher is unreachable.
-    /// </summary>
-    private static async Task FetchAppConfAsync(QernoBackendSettings s, IAppConfListener listener)
-    {
-        string? json = null;
-        string? problem = null;
-        int timeout = s.AppConfigTimeoutMs > 0 ? s.AppConfigTimeoutMs : QernoBackendSettings.DefaultAppConfigTimeoutMs;
-        using (var cts = new CancellationTokenSource(timeout))
-        {
-            try
-            {
-                using var response = await Http.GetAsync(s.AppConfigUrl, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode) problem = "HTTP " + (int)response.StatusCode;
-                else if (response.Content.Headers.ContentLength > MaxAppConfBytes) problem = "too large";
-                else json = await ReadLimitedAsync(response.Content, cts.Token).ConfigureAwait(false);
-                if (json is null && problem is null) problem = "too large";
-            }
-            catch (OperationCanceledException) { problem = "no answer within " + timeout + " ms"; }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException)
-            {
-                problem = e.Message;
-            }
-        }
-        if (json is not null && !IsJsonObject(json))
-        {
-            problem = "not a JSON object";
-            json = null;
-        }
-        try
-        {
-            if (json is not null) listener.OnInitialized(new QernoPrimaryAppConf(json), QernoEasternStandardTime.Now);
-            else
-            {
-                VendorLog.Warning($"publisher app configuration from {s.AppConfigUrl} unavailable: {problem}");
-                listener.OnFailback(null, QernoEasternStandardTime.Now);
-            }
-        }
-        catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
-    }
-
-    private static async Task<string?> ReadLimitedAsync(HttpContent content, CancellationToken ct)
-    {
-        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + n > MaxAppConfBytes) return null;
-            buffer.Write(chunk, 0, n);
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length).TrimStart('\uFEFF');
-    }
-
-    private static bool IsJsonObject(string text)
-    {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
-        }
-        catch (System.Text.Json.JsonException) { return false; }
-    }
+    public QernoAppConfLoader GetPreparedAppConfLoader() => AppConfLoader;
 
     public void QuickLogin(IQuickLoginListener listener)
     {
+        Record("QuickLogin");
         var s = _settings;
-        Answer(() =>
+        Deliver(() =>
         {
             if (!_initialized || s.LoginFails)
             {
-                listener.OnError(new QernoError(_initialized ? "LOGIN_FAILED" : "NOT_INITIALIZED"), null);
+                listener.OnError(new QernoError(_initialized ? "LOGIN_FAILED" : "NOT_INITIALIZED"), AccountUI.ShowLoginFailureAlert);
                 return;
             }
-            listener.OnPreparing("guest", true);
-            var session = new QernoSession(s.UserId, s.AccessToken, s.LoginType, false);
-            CurrentSession = session;
-            listener.OnLoggedIn(session);
+            if (s.LoginPanel)
+            {
+                AccountUI.PendingQuickLogin = listener;
+                listener.OnPreparing("login", true);
+                return;
+            }
+            LogIn(listener, s.UserId);
         });
     }
 
-    private static void Answer(Action answer)
+    /// <summary>Logs <paramref name="userId"/> in as a guest and answers the quick-login listener.</summary>
+    internal void LogIn(IQuickLoginListener listener, string userId)
+    {
+        var s = _settings;
+        var session = new QernoSession(userId, s.AccessToken, s.LoginType, false);
+        Account.CurrentSession = session;
+        Record("LoggedIn", userId);
+        listener.OnLoggedIn(session);
+        if (s.Banned) _sessionErrorListener?.OnBanned("ban", session, () => AccountUI.ShowNotice("Banned", "This account is banned."), QernoBannedScenario.General, userId);
+        if (s.SessionInvalidated) _sessionErrorListener?.OnSessionInvalidated(new QernoError("SESSION_INVALIDATED"), "relogin", session, () => AccountUI.ShowReLoginPanel(QernoAccountUI.ReloginType.Expire));
+    }
+
+    /// <summary>The start-up step: loads the products for the logged-in player.</summary>
+    public void Startup(QernoSession? session, IQernoLoadResultListener listener)
+    {
+        Record("Startup");
+        Deliver(() =>
+        {
+            var items = new List<QernoGameItem>();
+            foreach (var p in _settings.Products) items.Add(new QernoGameItem(p.Id, p.Type, p.Price));
+            listener.OnProductsLoaded(items);
+        });
+    }
+
+    public void PrepareInAppPurchase(IQernoPurchaseListener listener, Action<QernoError>? onPrepared, object? none)
+    {
+        Record("PrepareInAppPurchase");
+        InAppPurchase.Listener = listener;
+        Deliver(() =>
+        {
+            var error = _settings.PurchasePrepareFails ? new QernoError("PURCHASE_PREPARE_FAILED") : QernoError.None;
+            InAppPurchase.Prepared = error.IsNone;
+            onPrepared?.Invoke(error);
+        });
+    }
+
+    public QernoInAppPurchase? GetPreparedInAppPurchase() => InAppPurchase.Prepared ? InAppPurchase : null;
+
+    /// <summary>The in-app purchase module whether or not it is prepared yet.</summary>
+    public QernoInAppPurchase InAppPurchaseModule => InAppPurchase;
+    public QernoGeneralPayment GetPreparedAliPayment() => AliPayment;
+    public QernoGeneralPayment GetPreparedWXPayment() => WXPayment;
+
+    public void PrepareCorvikUIModuleFromResource(QernoThemeProvider theme, string resourcePath, object? root)
+    {
+        Record("PrepareCorvikUIModuleFromResource", root?.ToString());
+        UIModule.Root = root;
+        UIModule.Theme = theme;
+    }
+
+    public void PrepareCorvikUIModuleInScene(QernoThemeProvider theme, object? root, string resourcePath) =>
+        PrepareCorvikUIModuleFromResource(theme, resourcePath, root);
+
+    public QernoUIModule GetPreparedUIModule() => UIModule;
+
+    public void PrepareCorvikAgreementSigningUIV2(Action<QernoError>? onPrepared, object? agreementUIListener)
+    {
+        Record("PrepareCorvikAgreementSigningUIV2");
+        if (onPrepared is not null) Deliver(() => onPrepared(QernoError.None));
+    }
+
+    public QernoAgreementSigningUIV2 GetPreparedAgreementSigningUIV2() => AgreementSigningUIV2;
+
+    public void PrepareCorvikAccountUI(object? profileDelegates, IQernoAccountUIListener? listener, Action<QernoError>? onPrepared)
+    {
+        Record("PrepareCorvikAccountUI");
+        AccountUI.Listener = listener;
+        onPrepared?.Invoke(QernoError.None);
+    }
+
+    public QernoAccountUI GetPreparedAccountUI() => AccountUI;
+    public QernoOperations GetPreparedOperations() => Operations;
+
+    public void PrepareCorvikAppRatingUI(Action<QernoError>? onPrepared)
+    {
+        Record("PrepareCorvikAppRatingUI");
+        onPrepared?.Invoke(QernoError.None);
+    }
+
+    public QernoAppRatingUI GetPreparedAppRatingUI() => AppRatingUI;
+    public QernoTranslator GetPreparedTranslator() => Translator;
+    public QernoInGameReporting GetPreparedInGameReporting() => Reporting;
+    public QernoSurvey GetPreparedSurvey() => Survey;
+
+    public void PrepareCorvikComplianceUI(string? mainlandGameId, IQernoComplianceListener? listener, Action<QernoError>? onPrepared)
+    {
+        Record("PrepareCorvikComplianceUI", mainlandGameId);
+        ComplianceUI.Listener = listener;
+        onPrepared?.Invoke(QernoError.None);
+    }
+
+    public QernoComplianceUI GetPreparedComplianceUI() => ComplianceUI;
+
+    /// <summary>The SDK's own texts; "Buy" is the default price tag.</summary>
+    public string GetI18NString(string key) => key == "Buy" ? "Buy" : key;
+
+    public void ShowCommonLoadingDialog() => UIModule.ShowLoading(true);
+    public void HideCommonLoadingDialog() => UIModule.ShowLoading(false);
+
+    /// <summary>The launch diagnosis: only recorded.</summary>
+    public void LaunchDiagnosis(string step, string? text = null, bool success = true) => Record("LaunchDiagnosis." + step, text, success ? "success" : "failed");
+
+    internal void Record(string operation, string? eventName = null, string? detail = null) =>
+        VendorRecord.Write(RecordName, operation, eventName, detail: detail);
+
+    /// <summary>
+    /// Runs an answer later: after the settings' delay a worker thread hands it to the game's task manager
+    /// (a timer task, or a runnable without delay), or runs it itself when the game has none.
+    /// </summary>
+    internal void Deliver(Action answer)
     {
         int delay = Math.Max(0, _settings.AnswerDelayMs);
-        _ = Task.Run(async () =>
+        var tasks = _provider.GameDelegate as ITaskManager;
+        _ = Task.Run(() =>
         {
-            if (delay > 0) await Task.Delay(delay).ConfigureAwait(false);
-            try { answer(); }
-            catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
+            Runnable run = () =>
+            {
+                try { answer(); }
+                catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
+            };
+            if (tasks is not null)
+            {
+                if (delay > 0) tasks.AddTimerTask(run, delay / 1000f);
+                else tasks.AddRunnable(run);
+                return;
+            }
+            if (delay > 0) Thread.Sleep(delay);
+            run();
         });
     }
 }

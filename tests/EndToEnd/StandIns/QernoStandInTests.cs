@@ -34,10 +34,10 @@ public sealed class QernoStandInTests : IDisposable
             _done.TrySetResult((true, config.GetRawString()));
         }
 
-        public void OnFailback(QernoPrimaryAppConf? backup, QernoEasternStandardTime clientTime)
+        public void OnFailback(QernoBackupAppConf? backup, QernoEasternStandardTime clientTime)
         {
             Interlocked.Increment(ref Calls);
-            _done.TrySetResult((false, backup?.GetRawString()));
+            _done.TrySetResult((false, backup?.AppConf.GetRawString()));
         }
 
         public (bool remote, string? raw) Wait()
@@ -52,7 +52,7 @@ public sealed class QernoStandInTests : IDisposable
         settings.AnswerDelayMs = 0;
         Vantor.Settings = settings;
         var answer = new Answer();
-        new Vantor(new QernoConfigurationProvider("1", null, false)).LoadAppConf("server_config", answer);
+        new Vantor(new QernoConfigurationProvider("1", null)).LoadAppConf("server_config", answer);
         var (remote, raw) = answer.Wait();
         Thread.Sleep(50); // a second answer would come now
         return (remote, raw, answer.Calls);
@@ -86,7 +86,7 @@ public sealed class QernoStandInTests : IDisposable
         {
             case Outage.NotJson: _http.SetContent("appconf.json", "<html>maintenance page</html>"); break;
             case Outage.JsonArray: _http.SetContent("appconf.json", "[1,2]"); break;
-            case Outage.TooLarge: _http.SetContent("appconf.json", "{\"a\":\"" + new string('x', Vantor.MaxAppConfBytes) + "\"}"); break;
+            case Outage.TooLarge: _http.SetContent("appconf.json", "{\"a\":\"" + new string('x', Vendors.Qerno.Modules.QernoAppConfLoader.MaxAppConfBytes) + "\"}"); break;
             case Outage.Slow:
                 _http.SetContent("appconf.json", "{}");
                 _http.SetFault("appconf.json", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 3000 });

@@ -130,8 +130,8 @@ public sealed class StartupRoadTests : IDisposable
         _driver.Step(1f / 30f);
         GameMain.Instance.SetUpdateSceneStart(new QernoSession("4242", "tok", 1, false));
         Assert.Equal("4242", PlatformManager.Instance.UserId);
-        Assert.Equal("4242", YoskGameProperty.UserId);
-        Assert.Equal("tok", YoskGameProperty.Access);
+        Assert.Equal("4242", YoskGameProperty.Instance.UserId);
+        Assert.Equal("tok", YoskGameProperty.Instance.Access);
 
         GameMain.Instance.SetUpdateSceneStart(null);
         Assert.Equal("4242", PlatformManager.Instance.UserId);
@@ -147,7 +147,7 @@ public sealed class StartupRoadTests : IDisposable
         panel.Transform.LocalPosition = new System.Numerics.Vector3(40, -12, 0);
 
         PlatformManager.Instance.StartPlatformSdk();
-        var bridge = YoskGlobalBehaviour.instance;
+        var bridge = YoskGlobalBehaviour.ShareInstance;
         Assert.NotNull(bridge);
         PlatformManager.Instance.StartPlatformSdk(); // a live bridge is not doubled
         var bridges = new List<YoskGlobalBehaviour>();
@@ -157,8 +157,8 @@ public sealed class StartupRoadTests : IDisposable
 
         Assert.Equal(System.Numerics.Vector3.Zero, panel.Transform.LocalPosition);
         Assert.Equal(AppConfGetType.RemoteAppConfig, bridge!.appConfGetType);
-        Assert.Equal("local-token", YoskGameProperty.Access);
-        Assert.Equal("desktop-device", YoskGameProperty.UDID);
+        Assert.Equal("local-token", YoskGameProperty.Instance.Access);
+        Assert.Equal("desktop-device", YoskGameProperty.Instance.UDID);
     }
 
     [Fact]
@@ -167,7 +167,7 @@ public sealed class StartupRoadTests : IDisposable
         var first = StartGame();
         PlatformManager.Instance.StartPlatformSdk();
         StepUntil(() => PlatformManager.Instance.UserId == "10001");
-        IQuickLoginListener bridge = YoskGlobalBehaviour.instance!;
+        var bridge = YoskGlobalBehaviour.ShareInstance!;
 
         bridge.OnLoggedIn(new QernoSession("20002", "other", 1, false));
         _driver.Step(1f / 30f);

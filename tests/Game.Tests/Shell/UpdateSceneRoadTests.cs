@@ -88,7 +88,7 @@ public sealed class UpdateSceneRoadTests : IDisposable
     public void TheBarHoldsAtTheEndOfASlowBandAndJumpsWhenTheNextBandComes()
     {
         // Each answer of the publisher stand-in takes a while: the bar reaches its band's end and waits there.
-        _rig.Start(answerDelayMs: 150);
+        _rig.Start(answerDelayMs: 3000);
         var screen = _rig.WaitForScreen();
         var frames = new List<(string tip, float fill, float max)>();
         _rig.StepUntil(() =>

@@ -13,6 +13,14 @@ public class GameGenParamConfig
     public string InitResVersion = "0.9.0";
     public string initLocalizeVariant = "cn";
     public string AppVerUrlAddress = DefaultAppVerUrlAddress;
+
+    /// <summary>The publisher's game id of the default edition (language part "01") and of the Japanese one ("08").</summary>
+    public string DefaultGameId = "10010101031";
+    public string JapaneseGameId = "10010801031";
+
+    /// <summary>The attribution vendor's dev key and the WeChat application id of this build.</summary>
+    public string AppsFlyerDevKey = "DesktopBuildDevKey0001";
+    public string WeChatAppId = "wx0000000000000001";
 }
 
 /// <summary>The concrete asset type the build ships.</summary>

@@ -139,10 +139,32 @@ public partial class UpdateScene : Component
         Banner.Write("UpdateScene StartGame");
         Init(bUpdate);
         isUpdate = bUpdate;
-        // The publisher integration's launch boards would take their captions from the table here
-        // ("context_fenlow_10" to "context_fenlow_18"); this build's platform layer shows no launch boards.
+        InitAppConfigPanel();
         if (PlatformManager.HasInstance) PlatformManager.Instance.StartPlatformSdk();
         bRunYoskUpdate = true;
+    }
+
+    /// <summary>The launch boards' titles and buttons from the screen's table.</summary>
+    public void InitAppConfigPanel()
+    {
+        if (MaintainDialog.instance is { } maintain && maintain)
+        {
+            maintain.SetTitle(Text("context_fenlow_10"));
+            maintain.SetConfirmText(Text("context_fenlow_13"));
+            maintain.SetCloseText(Text("context_fenlow_12"));
+            maintain.countdownTitle = Text("context_fenlow_11");
+        }
+        if (ForceUpdateDialog.instance is { } force && force)
+        {
+            force.SetTitle(Text("context_fenlow_14"));
+            force.SetConfirmText(Text("context_fenlow_16"));
+            force.SetCloseText(Text("context_fenlow_15"));
+        }
+        if (LoginNoticeDialog.instance is { } notice && notice)
+        {
+            notice.SetTitle(Text("context_fenlow_17"));
+            notice.SetConfirmText(Text("context_fenlow_18"));
+        }
     }
 
     private void Init(bool bUpdate)
