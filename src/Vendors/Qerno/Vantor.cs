@@ -21,8 +21,15 @@ public sealed class Vantor
     public static QernoBackendSettings Settings
     {
         get => _settings;
-        set => _settings = value ?? new QernoBackendSettings();
+        set
+        {
+            _settings = value ?? new QernoBackendSettings();
+            RememberedUserId = null;
+        }
     }
+
+    /// <summary>The account the player switched to; the next quick login signs it in again.</summary>
+    internal static string? RememberedUserId { get; set; }
 
     /// <summary>The facade made last, until it is uninitialised.</summary>
     public static Vantor? Current { get; private set; }
@@ -129,7 +136,7 @@ public sealed class Vantor
                 listener.OnPreparing("login", true);
                 return;
             }
-            LogIn(listener, s.UserId);
+            LogIn(listener, RememberedUserId ?? s.UserId);
         });
     }
 
@@ -145,7 +152,7 @@ public sealed class Vantor
         if (s.SessionInvalidated) _sessionErrorListener?.OnSessionInvalidated(new QernoError("SESSION_INVALIDATED"), "relogin", session, () => AccountUI.ShowReLoginPanel(QernoAccountUI.ReloginType.Expire));
     }
 
-    /// <summary>The start-up step: loads the products for the logged-in player.</summary>
+    /// <summary>The start-up step: loads the products, then answers a purchase preparation asked for with it.</summary>
     public void Startup(QernoSession? session, IQernoLoadResultListener listener)
     {
         Record("Startup");
@@ -154,19 +161,24 @@ public sealed class Vantor
             var items = new List<QernoGameItem>();
             foreach (var p in _settings.Products) items.Add(new QernoGameItem(p.Id, p.Type, p.Price));
             listener.OnProductsLoaded(items);
+            var prepared = Interlocked.Exchange(ref _pendingPrepare, null);
+            prepared?.Invoke();
         });
     }
 
+    private Action? _pendingPrepare;
+
+    /// <summary>Prepares the store purchases; the answer follows the start-up step's products.</summary>
     public void PrepareInAppPurchase(IQernoPurchaseListener listener, Action<QernoError>? onPrepared, object? none)
     {
         Record("PrepareInAppPurchase");
         InAppPurchase.Listener = listener;
-        Deliver(() =>
+        _pendingPrepare = () =>
         {
             var error = _settings.PurchasePrepareFails ? new QernoError("PURCHASE_PREPARE_FAILED") : QernoError.None;
             InAppPurchase.Prepared = error.IsNone;
             onPrepared?.Invoke(error);
-        });
+        };
     }
 
     public QernoInAppPurchase? GetPreparedInAppPurchase() => InAppPurchase.Prepared ? InAppPurchase : null;

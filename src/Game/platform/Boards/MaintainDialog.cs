@@ -62,7 +62,7 @@ public sealed class MaintainDialog : BoardDialog
         }
         SetMessage(text);
         Show();
-        if (times) StartCountdown(serverTime.DateTime, end);
+        if (times) StartCountdown(serverTime.DateTime, end, refresh);
     }
 
     private static CultureInfo Culture(string name)
@@ -71,8 +71,10 @@ public sealed class MaintainDialog : BoardDialog
         catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
     }
 
-    public void StartCountdown(DateTime startInstant, DateTime end)
+    /// <summary>Counts down from the server's instant to the end; at zero the refresh action runs.</summary>
+    public void StartCountdown(DateTime startInstant, DateTime end, Action? refresh)
     {
+        refreshAction = refresh;
         if (startInstant > end) return;
         if (countdownText is not null)
         {

@@ -55,7 +55,7 @@ public sealed class QernoAccountUI
         {
             var pending = PendingQuickLogin;
             PendingQuickLogin = null;
-            if (pending is not null) _sdk.LogIn(pending, Vantor.Settings.UserId);
+            if (pending is not null) _sdk.LogIn(pending, Vantor.RememberedUserId ?? Vantor.Settings.UserId);
         }));
     }
 
@@ -99,6 +99,7 @@ public sealed class QernoAccountUI
         var s = Vantor.Settings;
         var session = new QernoSession(s.SwitchUserId, s.AccessToken, s.LoginType, false);
         _sdk.Account.CurrentSession = session;
+        Vantor.RememberedUserId = session.UserId;
         _sdk.Record("LoggedIn", session.UserId, scenario.ToString());
         Listener?.OnLoggedIn(session, scenario);
     }
