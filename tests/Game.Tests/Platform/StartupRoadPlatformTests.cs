@@ -101,7 +101,7 @@ public sealed class StartupRoadPlatformTests : IDisposable
         _rig.Step(20);
         Assert.Empty(_rig.Record("Qerno", "LoadAppConf"));
         var panel = Panel("QernoAgreementsPanel")!;
-        Vendors.Qerno.Panels.StandInPanel.Button(panel, "Accept")!.OnClick.Invoke();
+        StandInPanel.Button(panel, "Accept")!.OnClick.Invoke();
         _rig.StepUntil(() => YoskGlobalBehaviour.ShareInstance!.HandedOver, "the hand-over");
         Assert.Single(_rig.Record("Qerno", "LoadAppConf"));
         Assert.Equal(2, _rig.Record("Sillan", "SetQernoUserConsent").Count);
@@ -115,7 +115,7 @@ public sealed class StartupRoadPlatformTests : IDisposable
         _rig.StepUntil(() => YoskGlobalBehaviour.ShareInstance is { HandedOver: true }, "the first hand-over");
         AccountUIHelper.SharedInstance.ShowProfileManagementPanel();
         var panel = Panel("QernoAccountPanel")!;
-        Vendors.Qerno.Panels.StandInPanel.Button(panel, "Switch")!.OnClick.Invoke();
+        StandInPanel.Button(panel, "Switch")!.OnClick.Invoke();
         _rig.StepUntil(() => GameMain.HasInstance && GameMain.Instance.BaseCore is not null, "the second start");
         PlatformManager.Instance.StartPlatformSdk();
         _rig.StepUntil(() => YoskGlobalBehaviour.ShareInstance is { HandedOver: true }, "the second hand-over");
