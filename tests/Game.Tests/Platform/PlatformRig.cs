@@ -31,6 +31,7 @@ public sealed class PlatformRig : IDisposable
         App.TemporaryCachePath = Path.Combine(Root, "cache");
         Prefs.Reload();
         VendorRecord.Reset();
+        PlatformManager.ConnectStandIns();
         SillanSDK.Reset();
         FirebaseAnalytics.Reset();
         AppsFlyer.Reset();
