@@ -260,7 +260,9 @@ public sealed class StartupRoadTests : IDisposable
         })).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
-        _driver.Run(100);
+        // One action runs per frame; the platform layer may queue its own among them.
+        StepUntil(() => count == 100);
+        _driver.Run(10);
         Assert.Equal(100, count);
     }
 
