@@ -238,4 +238,55 @@ public sealed class RenderingWindowTests : WorldTest
         Driver.Run(30, 0.02f);
         Assert.False(a.IsPlaying);
     }
+
+    private static string ModelsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "content", "bundles", "models");
+        throw new InvalidOperationException("repository root not found");
+    }
+
+    [Fact]
+    public void A_generated_model_template_is_drawn_lit_at_its_anchor()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        // The sample models bundle as the builder packs it: templates and meshes of the generated files.
+        var w = new AssetBundleWriter("models.bundle");
+        foreach (var f in Directory.GetFiles(ModelsFolder()))
+        {
+            var name = Path.GetFileName(f);
+            if (name.EndsWith(".template.json")) w.Add(name[..^".template.json".Length], AssetKinds.Template, File.ReadAllBytes(f), ".json");
+            else if (name.EndsWith(".mesh")) w.Add(name[..^".mesh".Length], MeshKind.KindName, File.ReadAllBytes(f), ".mesh");
+        }
+        var path = Path.Combine(Dir, "models.bundle");
+        w.WriteTo(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        try
+        {
+            Shader.SetGlobalVector("_LightDir", new Vector4(0, -0.3f, 1, 0)); // from behind the camera
+            Shader.SetGlobalVector("_Ambient", new Vector4(0.5f, 0.5f, 0.5f, 1));
+            var cam = NewCamera("cam", new Vector3(0, 2, -6), new Vector3(0, 1, 0));
+            var anchor = new Vector3(1.5f, 0, 0);
+            var soldier = EngineObject.Instantiate(bundle.LoadAsset<SceneObject>("Soldier")!);
+            soldier.Transform.Position = anchor;
+            var ground = EngineObject.Instantiate(bundle.LoadAsset<SceneObject>("Ground")!);
+            Assert.NotNull(ground.Transform.Find("slab"));
+
+            var image = Shoot();
+            try
+            {
+                // The body's centre (1.05 above the anchor) shows the body's red, lit.
+                var body = cam.WorldToScreenPoint(anchor + new Vector3(0, 1.05f, 0));
+                var c = Raylib.GetImageColor(image, (int)body.X, (int)(H - body.Y));
+                Assert.True(c.R > 120 && c.G < 80 && c.B < 80, $"the body shows ({c.R}, {c.G}, {c.B})");
+                var below = cam.WorldToScreenPoint(new Vector3(-2, 0, 2));
+                var g = Raylib.GetImageColor(image, (int)below.X, (int)(H - below.Y));
+                Assert.True(g.G > g.R && g.G > g.B, $"the ground shows ({g.R}, {g.G}, {g.B})");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { bundle.Unload(true); }
+        Assert.Empty(Errors);
+    }
 }

@@ -269,13 +269,15 @@ public sealed class PackBuilder
         return new BundlePlan(bundleName, folder, assets, deps, main);
     }
 
-    /// <summary>Asset name and kind from a file name: "X.template.json" a template, "X.data.json" data, "X.png" a texture, else text.</summary>
+    /// <summary>Asset name and kind from a file name: "X.template.json" a template, "X.data.json" data, "X.png" a texture, "X.mesh" a mesh, "X.shader" a shader, else text.</summary>
     public static (string name, string kind) Classify(string fileName)
     {
         if (fileName.EndsWith(".template.json", StringComparison.OrdinalIgnoreCase)) return (fileName[..^".template.json".Length], AssetKinds.Template);
         if (fileName.EndsWith(".data.json", StringComparison.OrdinalIgnoreCase)) return (fileName[..^".data.json".Length], AssetKinds.Data);
         var ext = Path.GetExtension(fileName);
         var stem = ext.Length > 0 && ext.Length < fileName.Length ? fileName[..^ext.Length] : fileName;
+        if (string.Equals(ext, ".mesh", StringComparison.OrdinalIgnoreCase)) return (stem, MeshKind.KindName);
+        if (string.Equals(ext, ".shader", StringComparison.OrdinalIgnoreCase)) return (stem, ShaderKind.KindName);
         return (stem, string.Equals(ext, ".png", StringComparison.OrdinalIgnoreCase) ? AssetKinds.Texture : AssetKinds.Text);
     }
 

@@ -27,6 +27,7 @@ public static class RatioCommands
                 case "network": rows.Add(NetworkRatios.ServerPush(rounds)); break;
                 case "bundles": rows.AddRange(BundleRatios.ColdLoads(rounds)); break;
                 case "downloads": rows.AddRange(DownloadRatios.Downloads(Math.Min(rounds, 9))); break;
+                case "render": rows.AddRange(RenderRatios.Frames(rounds)); break;
                 case "first-touch": rows.Add(LuaRatios.FirstTouch(Math.Min(rounds, 11))); break;
                 default: Console.Error.WriteLine("unknown group: " + g); return 2;
             }

@@ -397,7 +397,8 @@ public sealed class AssetBundle : EngineObject
         EngineObject asset;
         try
         {
-            asset = handler.Create(entry.Name, prepared);
+            // Templates name meshes and textures of their own bundle.
+            using (AssetReferences.LoadingFrom(this)) asset = handler.Create(entry.Name, prepared);
         }
         catch (Exception e)
         {

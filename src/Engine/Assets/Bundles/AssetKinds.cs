@@ -49,6 +49,8 @@ public static class AssetKinds
         Register(new TemplateKind());
         Register(new ManifestKind());
         Register(new AudioClipKind());
+        Register(new MeshKind());
+        Register(new ShaderKind());
         ImageKinds.RegisterAll();
     }
 

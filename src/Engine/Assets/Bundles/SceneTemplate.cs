@@ -270,7 +270,11 @@ public sealed class SceneTemplate
     {
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
-        Converters = { new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new Vector4Json(), new QuaternionJson() },
+        Converters =
+        {
+            new JsonStringEnumConverter(), new Vector2Json(), new Vector3Json(), new Vector4Json(), new QuaternionJson(),
+            new AssetReferences.MeshJson(), new AssetReferences.TextureJson(), new AssetReferences.MaterialJson(),
+        },
     };
 
     private static float[] ReadList(ref Utf8JsonReader r, int count)
