@@ -289,4 +289,140 @@ public sealed class RenderingWindowTests : WorldTest
         finally { bundle.Unload(true); }
         Assert.Empty(Errors);
     }
+
+    private Raylib_cs.Image ShootEach(int frames, Action<int> beforeFrame, Action? inWindow = null)
+    {
+        var shot = Path.Combine(Dir, "shots", Guid.NewGuid().ToString("N") + ".png");
+        using (var window = new GameWindow(W, H, "rendering test") { ShowFrameCounter = false })
+        {
+            window.Open();
+            SceneRenderer.Attach(window);
+            try
+            {
+                for (int f = 1; f <= frames; f++)
+                {
+                    beforeFrame(f);
+                    if (f == frames) window.RequestScreenshot(shot);
+                    window.RunFrame(Driver);
+                }
+                inWindow?.Invoke();
+            }
+            finally { SceneRenderer.Detach(window); }
+        }
+        return Raylib.LoadImage(shot);
+    }
+
+    private static Vector2 Pixel(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, H - s.Y);
+    }
+
+    private static bool IsColor(Raylib_cs.Image image, Vector2 at, int r, int g, int b, int tol = 40)
+    {
+        var c = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+        return Math.Abs(c.R - r) <= tol && Math.Abs(c.G - g) <= tol && Math.Abs(c.B - b) <= tol;
+    }
+
+    [Fact]
+    public void A_dynamic_mesh_refills_its_buffers_in_place_when_its_sizes_stay()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 0, -6), Vector3.Zero);
+        var mesh = new Mesh("dynamic");
+        mesh.MarkDynamic();
+        var quad = new Vector3[4];
+        void Square(float x)
+        {
+            quad[0] = new(x - 0.5f, -0.5f, 0); quad[1] = new(x - 0.5f, 0.5f, 0); quad[2] = new(x + 0.5f, 0.5f, 0); quad[3] = new(x + 0.5f, -0.5f, 0);
+            mesh.SetVertices(quad);
+            mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 });
+        }
+        Square(-2);
+        Place("dyn", mesh, Unlit(new Vector4(1, 0, 0, 1)), Vector3.Zero);
+        uint vaoFirst = 0, vaoLast = 0;
+        var image = ShootEach(3, f =>
+        {
+            if (f == 2) vaoFirst = mesh.Gpu.Part(0, 0).VaoId;
+            if (f == 3) Square(2);
+        }, () => vaoLast = mesh.Gpu.Part(0, 0).VaoId);
+        try
+        {
+            Assert.NotEqual(0u, vaoFirst);
+            Assert.Equal(vaoFirst, vaoLast); // the same GPU mesh, refilled
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(2, 0, 0)), 255, 0, 0), "the square is drawn where it moved to");
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(-2, 0, 0)), 0, 0, 255), "and no more where it was");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [Fact]
+    public void Command_buffers_draw_after_the_world_and_a_blit_copies_a_render_texture_through_a_material()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var offscreen = new RenderTexture(64, 64);
+        var rtCam = NewCamera("rt", new Vector3(0, 0, -6), Vector3.Zero, depth: -1);
+        rtCam.TargetTexture = offscreen;
+        rtCam.BackgroundColor = new Vector4(1, 1, 0, 1);
+        rtCam.CullingMask = 0;
+        var main = NewCamera("main", new Vector3(0, 0, -6), Vector3.Zero);
+        main.CullingMask = 0; // draws no renderer: only its command buffer
+
+        var buffer = new CommandBuffer("cube");
+        buffer.DrawMesh(Cube(1f), Matrix4x4.CreateTranslation(1.5f, 0, 0), Unlit(new Vector4(1, 0, 0, 1)));
+        main.AddCommandBuffer(buffer);
+        var copy = new RenderTexture(32, 32);
+        var tint = new Material(Shader.Find(BuiltinShaders.Blit)!) { Color = new Vector4(0.5f, 1, 1, 1) };
+        main.EndRendering += _ => Graphics.Blit(offscreen, copy, tint);
+        byte[]? pixels = null;
+        var image = Shoot(frames: 2, inWindow: () => pixels = copy.ReadPixels());
+        try
+        {
+            Assert.True(IsColor(image, Pixel(main, new Vector3(1.5f, 0, 0)), 255, 0, 0), "the buffer's cube is drawn");
+            Assert.True(IsColor(image, Pixel(main, new Vector3(-1.5f, 0, 0)), 0, 0, 255), "the rest is the main camera's clear");
+        }
+        finally { Raylib.UnloadImage(image); }
+        Assert.NotNull(pixels);
+        int at = (16 * 32 + 16) * 4;
+        Assert.InRange(pixels![at], 110, 145); // yellow times the blit material's half red
+        Assert.InRange(pixels[at + 1], 230, 255);
+        Assert.InRange(pixels[at + 2], 0, 30);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Sprite_renderers_draw_their_sprite_tinted_and_flipped()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 0, -5), Vector3.Zero);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 2;
+        // Left pixel red, right pixel white.
+        var tex = new Texture2D("two", 2, 1, new byte[] { 255, 0, 0, 255, 255, 255, 255, 255 });
+        var sprite = new UISprite("two", tex, new UIRect(0, 0, 2, 1), pixelsPerUnit: 1);
+        SpriteRenderer Add(string name, float x, bool flip, Vector4 color)
+        {
+            var go = new SceneObject(name);
+            go.Transform.Position = new Vector3(x, 0, 0);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            sr.FlipX = flip;
+            sr.Color = color;
+            return sr;
+        }
+        Add("plain", -2, false, Vector4.One);
+        Add("flipped", 2, true, new Vector4(0, 1, 0, 1)); // white turns green, red turns black
+        var image = Shoot();
+        try
+        {
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(-2.5f, 0, 0)), 255, 0, 0), "left half of the plain sprite is red");
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(-1.5f, 0, 0)), 255, 255, 255), "right half is white");
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(1.5f, 0, 0)), 0, 255, 0), "the flipped one shows its white half on the left, tinted green");
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(2.5f, 0, 0)), 0, 0, 0), "and its red half on the right, tinted to black");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 }

@@ -131,6 +131,8 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("x/Bad.data.json", "[1,", "x/Bad.data.json", "not valid JSON")]
     [InlineData("x/Bad.png", "png? no", "x/Bad.png", "bad signature")]
     [InlineData("x/Bad.template.json", """{ "children": [ { "colour": 1 } ] }""", "x/Bad.template.json", "root.children[0]: unknown key")]
+    [InlineData("x/Bad.mesh", "MSH1 and not much", "x/Bad.mesh", "not a valid mesh asset")]
+    [InlineData("x/Bad.shader", "#pragma queue 1\n--- vertex\nx\n", "x/Bad.shader", "not a valid shader asset")]
     [InlineData("x/bundle.json", """{ "dependancies": [] }""", "x/bundle.json", "not a valid bundle description")]
     [InlineData("x/bundle.json", """{ "dependencies": ["nowhere"] }""", "x/bundle.json", "unknown bundle 'nowhere.bundle'")]
     [InlineData("x/bundle.json", """{ "main": "Nothing" }""", "x/bundle.json", "main asset 'Nothing'")]
@@ -237,6 +239,8 @@ public sealed class BundleBuilderTests : IDisposable
     [InlineData("LogConfig.xml", "LogConfig", "text")]
     [InlineData("plain.json", "plain", "text")]
     [InlineData("README", "README", "text")]
+    [InlineData("Soldier_body.mesh", "Soldier_body", "mesh")]
+    [InlineData("UIHUDSprite.shader", "UIHUDSprite", "shader")]
     public void File_names_give_asset_names_and_kinds(string file, string name, string kind) =>
         Assert.Equal((name, kind), PackBuilder.Classify(file));
 
