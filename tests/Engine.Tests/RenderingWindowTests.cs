@@ -63,27 +63,7 @@ public sealed class RenderingWindowTests : WorldTest
 
     private static Material Unlit(Vector4 color) => new(Shader.Find(BuiltinShaders.Unlit)!) { Color = color };
 
-    private Raylib_cs.Image Shoot(int frames = 2, Action? inWindow = null)
-    {
-        var shot = Path.Combine(Dir, "shots", Guid.NewGuid().ToString("N") + ".png");
-        using (var window = new GameWindow(W, H, "rendering test") { ShowFrameCounter = false })
-        {
-            window.Open();
-            SceneRenderer.Attach(window);
-            try
-            {
-                for (int f = 1; f <= frames; f++)
-                {
-                    if (f == frames) window.RequestScreenshot(shot);
-                    window.RunFrame(Driver);
-                }
-                inWindow?.Invoke();
-            }
-            finally { SceneRenderer.Detach(window); }
-        }
-        if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
-        return Raylib.LoadImage(shot);
-    }
+    private Raylib_cs.Image Shoot(int frames = 2, Action? inWindow = null) => ShootEach(frames, _ => { }, inWindow);
 
     /// <summary>Centre of the pixels close to a colour, in image pixels from the top left, and their count.</summary>
     private static (Vector2 center, int count) Blob(Raylib_cs.Image image, int r, int g, int b)
@@ -309,6 +289,7 @@ public sealed class RenderingWindowTests : WorldTest
             }
             finally { SceneRenderer.Detach(window); }
         }
+        if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
         return Raylib.LoadImage(shot);
     }
 
