@@ -140,6 +140,7 @@ public static class GameHelper
     {
         ClassPoolMgr.Reset();
         ResPreLoader.Destroy();
+        GraphicQualitySetting.Destroy();
         if (GameMain.HasInstance) GameMain.Instance.Destroy();
         Destroy();
         SingletonManager.Instance.DestorySingletons();

@@ -33,6 +33,7 @@ public static class LaunchScene
     private static void Build(Scene scene)
     {
         GameLayers.Define();
+        GamePipelineAsset.EnsureCurrent();
         // The hierarchy goes in place first, inactive, so the entry component finds the UI root when it starts.
         var root = new SceneObject(RootName);
         root.SetActive(false);

@@ -488,7 +488,8 @@ public partial class UpdateScene : Component
         if (bHandedOver) return;
         bHandedOver = true;
         ReloadLocalization();
-        // The graphics-quality tiers would start here; this build has none yet.
+        try { GraphicQualitySetting.Start(); }
+        catch (Exception e) { log?.Error("UpdateScene: the quality tiers did not start", e); }
         curType = UpdateEventType.GAME_PRE_LOADER_BEGIN;
         ResPreLoader.RunGame();
     }
