@@ -406,4 +406,50 @@ public sealed class RenderingWindowTests : WorldTest
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    [Fact]
+    public void The_camera_passes_allocate_nothing_per_frame()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 4, -10), Vector3.Zero);
+        var overlay = NewCamera("overlay", new Vector3(0, 4, -10), Vector3.Zero);
+        overlay.RenderType = CameraRenderType.Overlay;
+        cam.Stack.Add(overlay);
+        var cube = Cube(0.5f);
+        var lit = new Material(Shader.Find(BuiltinShaders.Lit)!);
+        var glass = new Material(Shader.Find(BuiltinShaders.Transparent)!) { Color = new Vector4(1, 1, 1, 0.5f) };
+        var block = new PropertyBlock();
+        block.SetColor("_Color", new Vector4(0, 1, 0, 1));
+        for (int i = 0; i < 40; i++)
+        {
+            var r = Place("r" + i, cube, i % 2 == 0 ? lit : glass, new Vector3(i % 8 - 4, 0, i / 8));
+            if (i % 5 == 0) r.SetPropertyBlock(block);
+        }
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Sprite = UISprite.FromTexture(new Texture2D("px", 1, 1, new byte[] { 255, 255, 255, 255 }));
+        var buffer = new CommandBuffer("b");
+        buffer.DrawMesh(cube, Matrix4x4.Identity, lit);
+        cam.AddCommandBuffer(buffer);
+        int handled = 0;
+        cam.EndRendering += _ => handled++;
+
+        long allocated = -1;
+        Shoot(frames: 3, inWindow: () =>
+        {
+            void Frame()
+            {
+                Raylib.BeginDrawing();
+                SceneRenderer.Render();
+                Raylib.EndDrawing();
+            }
+            Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 5; f++) Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+        Assert.True(handled >= 6);
+        Assert.True(SceneRenderer.LastDrawCalls >= 42, $"{SceneRenderer.LastDrawCalls} draws");
+    }
 }

@@ -20,7 +20,8 @@ public static class SceneRenderer
     private static Camera[] _cameras = new Camera[8];
     private static DrawItem[] _items = new DrawItem[256];
     private static readonly Vector4[] Planes = new Vector4[6];
-    private static readonly ItemOrder Order = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate on every sort.
+    private static readonly Comparison<DrawItem> Order = ItemOrder.Compare;
     private static Camera? _current;
     private static RenderTexture? _cameraTarget;
     private static Matrix4x4 _savedProjection, _savedModelview;
@@ -243,7 +244,7 @@ public static class SceneRenderer
                 it.Distance = distance;
             }
         }
-        Array.Sort(_items, 0, count, Order);
+        _items.AsSpan(0, count).Sort(Order);
         for (int i = 0; i < count; i++)
         {
             ref var it = ref _items[i];
@@ -253,9 +254,9 @@ public static class SceneRenderer
         }
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static class ItemOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             bool ta = a.Queue >= ShaderSource.TransparentQueue, tb = b.Queue >= ShaderSource.TransparentQueue;
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);

@@ -90,6 +90,17 @@ public sealed class Shader : Asset
         lock (PropertyIds) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : string.Empty;
     }
 
+    static Shader()
+    {
+        // The built-in lit shader reads these; a scene that sets no light still shows its models.
+        Globals.Set(PropertyToId("_LightDir"), ShaderValueKind.Vector, DefaultLightDirection);
+        Globals.Set(PropertyToId("_Ambient"), ShaderValueKind.Color, DefaultAmbient);
+    }
+
+    /// <summary>Light direction of the built-in lit shader until the game sets "_LightDir": from above, front left.</summary>
+    public static readonly Vector4 DefaultLightDirection = new(0.3f, -1f, 0.45f, 0f);
+    public static readonly Vector4 DefaultAmbient = new(0.45f, 0.45f, 0.45f, 1f);
+
     public static readonly int MainTexId = PropertyToId("_MainTex");
     public static readonly int MainTexStId = PropertyToId("_MainTex_ST");
     public static readonly int ColorId = PropertyToId("_Color");
