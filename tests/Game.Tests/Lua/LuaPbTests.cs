@@ -36,7 +36,7 @@ public sealed class LuaPbTests : IDisposable
     }
 
     /// <summary>A proto3 schema with every scalar kind, an enum, a nested message, repeated fields and a map.</summary>
-    private static FileDescriptorProto AllKinds()
+    internal static FileDescriptorProto AllKinds()
     {
         var inner = new DescriptorProto { Name = "Inner" };
         inner.Field.Add(Field("x", 1, FieldType.Int32));

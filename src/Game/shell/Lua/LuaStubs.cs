@@ -169,13 +169,23 @@ internal static unsafe class LuaStubs
         LuaRuntime? rt = (uint)slot < (uint)runtimes.Length ? runtimes[slot] : null;
         LuaCFunction? stub = (uint)id < (uint)stubs.Length ? stubs[id] : null;
         if (rt is null || stub is null) return LuaRuntime.PushFailure(L, "call into a closed Lua runtime or a released function");
+        s_inFlight++;
+        int n;
         try
         {
-            return stub(L, rt);
+            n = stub(L, rt);
         }
         catch (Exception e)
         {
-            return rt.PushManagedError(L, id, e);
+            n = rt.PushManagedError(L, id, e);
         }
+        s_inFlight--;
+        return n;
     }
+
+    [ThreadStatic] private static int s_inFlight;
+
+    /// <summary>C# functions entered from Lua on this thread that have not returned. Outside any call it is 0; more
+    /// means a Lua error jumped over a C# frame (a raising C API call made directly in a C# function).</summary>
+    internal static int InFlight => s_inFlight;
 }
