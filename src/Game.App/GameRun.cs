@@ -19,6 +19,16 @@ public sealed class GameRun : IDisposable
     public const string SampleScenePref = "SampleScene";
 
     private bool _prepared;
+    private volatile bool _stopAsked;
+
+    /// <summary>
+    /// Asks the frame loop to end after its current frame, from any thread (the signal handlers): the quit road then
+    /// runs on the main thread, in its usual order, as when the window is closed.
+    /// </summary>
+    public void RequestStop() => _stopAsked = true;
+
+    /// <summary>Whether <see cref="RequestStop"/> ended the run.</summary>
+    public bool StoppedOnRequest { get; private set; }
 
     public GameRun(AppOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
 
@@ -120,6 +130,12 @@ public sealed class GameRun : IDisposable
             bool last = false;
             while (!quit && !window.ShouldClose)
             {
+                if (_stopAsked)
+                {
+                    StoppedOnRequest = true;
+                    EngineLog.Info("stop asked (signal): quitting");
+                    break;
+                }
                 frame++;
                 last = last || (Options.Frames > 0 && frame >= Options.Frames);
                 if (last && Options.ScreenshotPath is not null) window.RequestScreenshot(Options.ScreenshotPath);

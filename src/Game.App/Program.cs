@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using GameApp;
 
@@ -32,6 +33,14 @@ catch (InvalidOperationException e)
 }
 using var screen = display;
 using var run = new GameRun(options);
+// Ctrl+C and SIGTERM end the game through its quit road (scripts stopped, preferences saved), not mid-frame.
+PosixSignalRegistration Stop(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+{
+    context.Cancel = true;
+    run.RequestStop();
+});
+using var onInterrupt = Stop(PosixSignal.SIGINT);
+using var onTerminate = Stop(PosixSignal.SIGTERM);
 try
 {
     run.Prepare();
