@@ -14,6 +14,9 @@ public static class SnetSettings
     /// <summary>How long a request waits for its response when the instance was made with request time-outs.</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a closing socket waits for the server to close its side after sending ended.</summary>
+    public static TimeSpan CloseDrainTimeout { get; set; } = TimeSpan.FromMilliseconds(500);
+
     /// <summary>Received bytes waiting for <c>Net_Tick</c> per instance; beyond this the socket is closed.</summary>
     public static int ReceiveQueueLimit { get; set; } = 16 * 1024 * 1024;
 

@@ -99,6 +99,7 @@ internal sealed class SnetSocket
             if (!Handshake(rx)) return;
             if (Interlocked.CompareExchange(ref _state, StateOpen, StateConnecting) != StateConnecting) return;
             Fire(_reconnect ? SnetEvent.ReConnectSuccess : SnetEvent.ConnectSuccess, null, terminal: false);
+            _writerStarted = true;
             new Thread(WriteLoop) { IsBackground = true, Name = "snet-write-" + Id }.Start();
             StartTimer();
             // From here reads are asynchronous: a blocking read allocates a wait object each time it has to wait.
@@ -120,6 +121,28 @@ internal sealed class SnetSocket
     {
         SnetLog.Error("snet socket " + Id + ": unexpected failure: " + e);
         Finish(SnetEvent.Disconnected, e.Message);
+    }
+
+    private volatile bool _writerStarted;
+
+    /// <summary>
+    /// Shuts down sending, so the server reads the end after the last byte; the reader takes the server's own end
+    /// and closes. A server that does not close within <see cref="SnetSettings.CloseDrainTimeout"/> is closed on.
+    /// </summary>
+    private void EndGracefully()
+    {
+        Socket? socket;
+        lock (_ioGate) socket = _socket;
+        try { socket?.Shutdown(SocketShutdown.Send); }
+        catch (Exception) { DisposeSocket(); return; }
+        _ = Task.Delay(SnetSettings.CloseDrainTimeout).ContinueWith(static (_, me) => ((SnetSocket)me!).DisposeSocket(), this, TaskScheduler.Default);
+    }
+
+    private void DisposeSocket()
+    {
+        Socket? socket;
+        lock (_ioGate) socket = _socket;
+        try { socket?.Dispose(); } catch (Exception) { /* already closed */ }
     }
 
     private void DisposeStream()
@@ -186,6 +209,10 @@ internal sealed class SnetSocket
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
         timeout.CancelAfter(SnetSettings.HandshakeTimeout);
         network.ReadTimeout = network.WriteTimeout = (int)Math.Max(1, SnetSettings.HandshakeTimeout.TotalMilliseconds);
+        // The time-out counts from the start of the whole handshake, not per read: a server that sends a byte now and
+        // then must not hold the connect open. At the deadline the socket is closed, which ends any read or write.
+        var expiry = timeout.Token.Register(static s => { try { ((Socket)s!).Dispose(); } catch (Exception) { } }, socket);
+        bool Expired() => timeout.IsCancellationRequested && !_cts.IsCancellationRequested;
         try
         {
             var peer = (IPEndPoint)socket.RemoteEndPoint!;
@@ -232,6 +259,8 @@ internal sealed class SnetSocket
                 _heartbeatSentAt = Stopwatch.GetTimestamp();
             }
             Volatile.Write(ref _lastReceive, Stopwatch.GetTimestamp());
+            expiry.Dispose();   // waits for a deadline that is firing right now
+            if (Expired()) return HandshakeFailed("handshake timed out", error: false);
             network.ReadTimeout = Timeout.Infinite;
             network.WriteTimeout = Timeout.Infinite;
             return true;
@@ -240,7 +269,7 @@ internal sealed class SnetSocket
                                        or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
             if (Volatile.Read(ref _state) == StateClosed) return false;
-            string why = e switch
+            string why = Expired() ? "handshake timed out" : e switch
             {
                 AuthenticationException => "TLS authentication failed: " + e.Message,
                 EndOfStreamException => "server closed the connection during the handshake",
@@ -249,6 +278,10 @@ internal sealed class SnetSocket
                 _ => "handshake failed: " + e.Message,
             };
             return HandshakeFailed(why, error: false);
+        }
+        finally
+        {
+            expiry.Dispose();
         }
     }
 
@@ -288,6 +321,11 @@ internal sealed class SnetSocket
                         Finish(SnetEvent.Disconnected, "closed by the server");
                     }
                     return;
+                }
+                if (Volatile.Read(ref _state) == StateClosed)
+                {
+                    fill = 0;   // closing: read to the server's end, take nothing more
+                    continue;
                 }
                 Volatile.Write(ref _lastReceive, Stopwatch.GetTimestamp());
                 fill = TakeFrames(rx, fill + n);
@@ -432,10 +470,11 @@ internal sealed class SnetSocket
         {
             byte[] buffer;
             int length;
+            bool closing;
             lock (_outGate)
             {
                 while (_outLen == 0 && Volatile.Read(ref _state) != StateClosed) Monitor.Wait(_outGate);
-                if (Volatile.Read(ref _state) == StateClosed) return;
+                closing = Volatile.Read(ref _state) == StateClosed;
                 buffer = _out;
                 length = _outLen;
                 _out = _outSpare;
@@ -444,12 +483,19 @@ internal sealed class SnetSocket
             }
             try
             {
-                stream.Write(buffer, 0, length);
+                // What was queued before the close still goes out (a last notify), then the end of sending.
+                if (length > 0) stream.Write(buffer, 0, length);
                 stream.Flush();
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException or NotSupportedException)
             {
                 if (Volatile.Read(ref _state) != StateClosed) Finish(SnetEvent.Disconnected, "send failed: " + e.Message);
+                DisposeSocket();
+                return;
+            }
+            if (closing)
+            {
+                EndGracefully();
                 return;
             }
         }
@@ -645,12 +691,15 @@ internal sealed class SnetSocket
             socket = _socket;
         }
         timer?.Dispose();
-        // Closing the socket wakes the reader and writer; each thread disposes what it owns on the way out.
-        try { socket?.Dispose(); } catch (Exception) { /* already closed */ }
+        // Before the writer runs, closing the socket ends the connect or handshake at once. Once it runs, the writer
+        // sends what is queued, shuts down sending and lets the server close first (no reset, nothing lost).
+        if (!_writerStarted)
+        {
+            try { socket?.Dispose(); } catch (Exception) { /* already closed */ }
+        }
         lock (_outGate)
         {
             _pending.Clear();
-            _outLen = 0;
             Monitor.PulseAll(_outGate);
         }
         if (code != 0) Fire(code, info, terminal: true);

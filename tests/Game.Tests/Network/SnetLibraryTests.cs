@@ -37,6 +37,55 @@ public sealed class SnetLibraryTests : IDisposable
         for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         SnetSettings.CertificateValidationOverride = null;
         SnetSettings.RequestTimeout = TimeSpan.FromSeconds(15);
+        SnetSettings.HandshakeTimeout = TimeSpan.FromSeconds(10);
+    }
+
+    [Fact]
+    public void A_disconnect_right_after_a_request_still_delivers_it_and_ends_without_a_reset()
+    {
+        var server = Server();
+        var probe = Probe();
+        uint cid = probe.ConnectAndWait(server);
+        Assert.True(probe.Request(cid, "echo", [7]) > 0);
+        SnetExports.Net_Disconnect(probe.Handle, cid);
+
+        Assert.True(SpinUntil(() => server.RequestsHandled == 1), "the last request was lost in the close");
+        Assert.True(probe.Until(() => server.ConnectedCount == 0));
+        Assert.DoesNotContain(_serverLog.Lines, l => l.Line.Contains("reset", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void The_handshake_time_out_counts_from_its_start_even_when_the_server_sends_a_byte_now_and_then()
+    {
+        SnetSettings.HandshakeTimeout = TimeSpan.FromMilliseconds(600);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        // Answers the hello with a frame length, then one byte of it every 100 ms: no single read ever waits long.
+        var drip = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptSocketAsync(stop.Token);
+            var length = new byte[4];
+            BinaryPrimitives.WriteUInt32BigEndian(length, 1000);
+            await client.SendAsync(length, SocketFlags.None, stop.Token);
+            while (!stop.IsCancellationRequested)
+            {
+                try { await client.SendAsync(new byte[] { 0 }, SocketFlags.None, stop.Token); }
+                catch (Exception e) when (e is SocketException or OperationCanceledException) { return; }
+                await Task.Delay(100, stop.Token).ContinueWith(_ => { });
+            }
+        });
+        var probe = Probe();
+        uint cid = SnetExports.Net_ConnectToServer(probe.Handle, "127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+        try
+        {
+            var failed = probe.WaitEvent(cid, SnetEvent.HandshakeFail, timeoutMs: 20_000);
+            Assert.Contains("timed out", failed.Info);
+        }
+        finally
+        {
+            stop.Cancel();
+        }
     }
 
     [Fact]
