@@ -110,4 +110,101 @@ public sealed class LuaSqliteTests : IDisposable
         _lua.FullGc();
         Assert.Equal(0, _lua.LiveObjectCount);
     }
+
+    // The rest of the public binding's API, each row a small script that answers what it saw.
+    [Theory]
+    [InlineData("""
+        local seen = {}
+        db:update_hook(function(u, op, dbname, tbl, rowid) seen[#seen + 1] = u .. op .. dbname .. tbl .. rowid end, "u:")
+        db:exec("INSERT INTO t VALUES (5); UPDATE t SET a = 6; DELETE FROM t WHERE a = 6")
+        return table.concat(seen, " ") .. " " .. sqlite3.INSERT .. sqlite3.UPDATE .. sqlite3.DELETE
+        """, "u:18maint1 u:23maint1 u:9maint1 18239")]
+    [InlineData("""
+        db:commit_hook(function() return true end) -- true turns the commit into a rollback
+        local rolled = 0
+        db:rollback_hook(function() rolled = rolled + 1 end)
+        local rc = db:exec("BEGIN; INSERT INTO t VALUES (1); COMMIT")
+        local n = 0 for _ in db:nrows("SELECT * FROM t") do n = n + 1 end
+        return rc .. ":" .. n .. ":" .. rolled
+        """, "19:0:1")]
+    [InlineData("""
+        db:create_function("twice", 1, function(ctx, x) ctx:result(x * 2) end)
+        db:create_function("greet", -1, function(ctx, ...) return ctx:user_data() .. select("#", ...) end, "hi ")
+        for row in db:urows("SELECT twice(21), greet(1, 2, 3)") do return row end
+        """, 42L)]
+    [InlineData("""
+        db:create_function("greet", -1, function(ctx, ...) return ctx:user_data() .. select("#", ...) end, "hi ")
+        for a in db:urows("SELECT greet(1, 2, 3)") do return a end
+        """, "hi 3")]
+    [InlineData("""
+        db:exec("INSERT INTO t VALUES (1); INSERT INTO t VALUES (2); INSERT INTO t VALUES (4)")
+        db:create_aggregate("product", 1,
+          function(ctx, x) ctx:set_aggregate_data((ctx:get_aggregate_data() or 1) * x) end,
+          function(ctx) ctx:result(ctx:get_aggregate_data() or 0) end)
+        for p in db:urows("SELECT product(a) FROM t") do return p end
+        """, 8L)]
+    [InlineData("""
+        db:create_collation("backwards", function(a, b) if a > b then return -1 elseif a < b then return 1 end return 0 end)
+        db:exec("CREATE TABLE w (s TEXT); INSERT INTO w VALUES ('a'); INSERT INTO w VALUES ('c'); INSERT INTO w VALUES ('b')")
+        local out = {} for s in db:urows("SELECT s FROM w ORDER BY s COLLATE backwards") do out[#out + 1] = s end
+        return table.concat(out)
+        """, "cba")]
+    [InlineData("""
+        local calls = 0
+        db:progress_handler(1, function() calls = calls + 1 return calls > 3 end)
+        local rc = db:exec("WITH RECURSIVE c(x) AS (SELECT 1 UNION ALL SELECT x + 1 FROM c LIMIT 100000) SELECT count(*) FROM c")
+        return rc .. ":" .. tostring(calls > 3)
+        """, "9:true")]
+    [InlineData("""
+        local copy = sqlite3.open_memory()
+        db:exec("INSERT INTO t VALUES (77)")
+        local b = assert(sqlite3.backup_init(copy, "main", db, "main"))
+        local rc = b:step(-1)
+        local left = b:remaining()
+        b:finish()
+        for a in copy:urows("SELECT a FROM t") do return rc .. ":" .. left .. ":" .. a end
+        """, "101:0:77")]
+    [InlineData("""
+        local s = db:prepare("SELECT a AS first, 1 AS second FROM t")
+        local a, b = s:get_unames()
+        local ta = s:get_utypes()
+        return a .. b .. ta .. s:get_named_types().first
+        """, "firstsecondINTEGERINTEGER")]
+    [InlineData("""
+        local sql = {}
+        db:trace(function(u, text) sql[#sql + 1] = text end)
+        db:exec("SELECT 1")
+        return sql[1] .. ":" .. db:db_filename("main")
+        """, "SELECT 1:")]
+    [InlineData("""
+        local e = {}
+        local ok, got = pcall(db.exec, db, "SELECT 1", function() error(e) end)
+        local ok2, got2 = pcall(function()
+          db:create_function("boom", 0, function() error({ code = 7 }) end)
+          for _ in db:urows("SELECT boom()") do end
+        end)
+        return tostring(ok) .. tostring(got == e) .. tostring(ok2) .. type(got2) .. got2.code
+        """, "falsetruefalsetable7")]
+    public void ThePublicBindingsApiWorks(string script, object expected)
+    {
+        var r = _lua.DoString("local db = sqlite3.open_memory() db:exec('CREATE TABLE t (a INTEGER)')\n" + script);
+        Assert.Equal(expected, r[0]);
+    }
+
+    [Fact]
+    public void ABusyHandlerIsAskedWhileAnotherConnectionHoldsTheLock()
+    {
+        _lua.SetGlobal("path", Path.Combine(_dir, "busy.db"));
+        var r = _lua.DoString("""
+            local a = sqlite3.open(path)
+            local b = sqlite3.open(path)
+            a:exec("CREATE TABLE t (x); BEGIN EXCLUSIVE; INSERT INTO t VALUES (1)")
+            local asked = 0
+            b:busy_handler(function(u, tries) asked = tries + 1 return tries < 2 end)
+            local rc = b:exec("INSERT INTO t VALUES (2)")
+            a:exec("COMMIT")
+            return rc, asked
+            """);
+        Assert.Equal(new object?[] { 5L, 3L }, r);
+    }
 }

@@ -5,12 +5,13 @@ namespace Duvenor.Runtime.Shell;
 
 /// <summary>
 /// The builtin module "lsqlite3": SQLite for the scripts, over the native library that Microsoft.Data.Sqlite
-/// brings (SQLitePCLRaw's raw API). The usual surface: sqlite3.open / open_memory, db:exec / prepare / rows /
-/// nrows / urows / close, stmt:step / bind / bind_values / bind_names / get_values / finalize, and the result
-/// codes (sqlite3.OK, ROW, DONE, ...). open and prepare answer nil, message, code on failure; misuse (a closed
-/// handle, a wrong argument) raises a Lua error; nothing throws into the host.
+/// brings (SQLitePCLRaw's raw API), with the API of the public Lua binding of that name (docs/lua-sqlite.md):
+/// sqlite3.open / open_memory / backup_init, db:exec / prepare / rows / nrows / urows / close, the hooks and
+/// handlers, script functions, aggregates and collations, stmt:step / bind* / get_* / finalize, and the codes.
+/// open and prepare answer nil, message, code on failure; misuse (a closed handle, a wrong argument) raises a Lua
+/// error; an error a script callback raises reaches the script that ran the SQL as the same value.
 /// </summary>
-public static unsafe class LuaSqliteModule
+public static unsafe partial class LuaSqliteModule
 {
     private static readonly Lazy<bool> Native = new(() =>
     {
@@ -25,11 +26,18 @@ public static unsafe class LuaSqliteModule
         ("CANTOPEN", 14), ("PROTOCOL", 15), ("EMPTY", 16), ("SCHEMA", 17), ("TOOBIG", 18), ("CONSTRAINT", 19),
         ("MISMATCH", 20), ("MISUSE", 21), ("NOLFS", 22), ("AUTH", 23), ("FORMAT", 24), ("RANGE", 25), ("NOTADB", 26),
         ("ROW", 100), ("DONE", 101),
+        // actions, as update_hook reports them
+        ("CREATE_INDEX", 1), ("CREATE_TABLE", 2), ("CREATE_TEMP_INDEX", 3), ("CREATE_TEMP_TABLE", 4),
+        ("CREATE_TEMP_TRIGGER", 5), ("CREATE_TEMP_VIEW", 6), ("CREATE_TRIGGER", 7), ("CREATE_VIEW", 8), ("DELETE", 9),
+        ("DROP_INDEX", 10), ("DROP_TABLE", 11), ("DROP_TEMP_INDEX", 12), ("DROP_TEMP_TABLE", 13), ("DROP_TEMP_TRIGGER", 14),
+        ("DROP_TEMP_VIEW", 15), ("DROP_TRIGGER", 16), ("DROP_VIEW", 17), ("INSERT", 18), ("PRAGMA", 19), ("READ", 20),
+        ("SELECT", 21), ("TRANSACTION", 22), ("UPDATE", 23), ("ATTACH", 24), ("DETACH", 25), ("ALTER_TABLE", 26),
+        ("REINDEX", 27), ("ANALYZE", 28), ("CREATE_VTABLE", 29), ("DROP_VTABLE", 30), ("FUNCTION", 31), ("SAVEPOINT", 32),
         ("OPEN_READONLY", 0x1), ("OPEN_READWRITE", 0x2), ("OPEN_CREATE", 0x4), ("OPEN_URI", 0x40), ("OPEN_MEMORY", 0x80),
         ("OPEN_NOMUTEX", 0x8000), ("OPEN_FULLMUTEX", 0x10000), ("OPEN_SHAREDCACHE", 0x20000), ("OPEN_PRIVATECACHE", 0x40000),
     };
 
-    private sealed class Database : IDisposable
+    private sealed partial class Database : IDisposable
     {
         public sqlite3? Handle;
         public bool IsOpen => Handle is not null;
@@ -42,6 +50,7 @@ public static unsafe class LuaSqliteModule
             var h = Handle;
             if (h is null) return raw.SQLITE_MISUSE;
             Handle = null;
+            DropCallbacks(h);
             return raw.sqlite3_close_v2(h);
         }
 
@@ -73,7 +82,7 @@ public static unsafe class LuaSqliteModule
 
     private sealed class State
     {
-        public int DbMeta, StmtMeta;
+        public int DbMeta, StmtMeta, ContextMeta, BackupMeta;
         public int RowsRef, NRowsRef, URowsRef;
     }
 
@@ -94,6 +103,7 @@ public static unsafe class LuaSqliteModule
         Set(L, rt, "open_memory", OpenMemory);
         Set(L, rt, "version", (l, r) => { LuaApi.PushString(l, raw.sqlite3_libversion().utf8_to_string()); return 1; });
         Set(L, rt, "lversion", (l, r) => { LuaApi.PushString(l, "0.9"); return 1; });
+        Set(L, rt, "backup_init", BackupInit);
         Set(L, rt, "complete", (l, r) =>
         {
             string sql = LuaMarshal.ReadString(l, 1) ?? "";
@@ -130,6 +140,17 @@ public static unsafe class LuaSqliteModule
             new("total_changes", (L, r) => { lua_pushinteger(L, raw.sqlite3_total_changes(Db(L, r).Open("use"))); return 1; }),
             new("busy_timeout", (L, r) => { lua_pushinteger(L, raw.sqlite3_busy_timeout(Db(L, r).Open("use"), LuaMarshal.ReadInt32(L, 2))); return 1; }),
             new("interrupt", (L, r) => { raw.sqlite3_interrupt(Db(L, r).Open("use")); return 0; }),
+            new("execute", Exec),
+            new("db_filename", DbFilename),
+            new("update_hook", UpdateHook),
+            new("commit_hook", CommitHook),
+            new("rollback_hook", RollbackHook),
+            new("progress_handler", ProgressHandler),
+            new("busy_handler", BusyHandler),
+            new("trace", Trace),
+            new("create_function", CreateFunction),
+            new("create_aggregate", CreateAggregate),
+            new("create_collation", CreateCollation),
         }, (L, r) => { LuaApi.PushString(L, r.TryGetObject(L, 1, out var o) ? o?.ToString() : "sqlite database"); return 1; });
 
         st.StmtMeta = rt.CreateModuleMetatable("sqlite3 stmt", new KeyValuePair<string, LuaCFunction>[]
@@ -158,12 +179,17 @@ public static unsafe class LuaSqliteModule
             new("get_uvalues", (L, r) => PushUnpacked(L, Stmt(L, r).Open("use"))),
             new("get_names", (L, r) => { PushNames(L, Stmt(L, r).Open("use"), types: false); return 1; }),
             new("get_types", (L, r) => { PushNames(L, Stmt(L, r).Open("use"), types: true); return 1; }),
+            new("get_unames", (L, r) => PushUnpackedNames(L, Stmt(L, r).Open("use"), types: false)),
+            new("get_utypes", (L, r) => PushUnpackedNames(L, Stmt(L, r).Open("use"), types: true)),
+            new("get_named_types", (L, r) => { PushNamedTypes(L, Stmt(L, r).Open("use")); return 1; }),
             new("rows", (L, r) => StmtIterate(L, r, st.RowsRef)),
             new("nrows", (L, r) => StmtIterate(L, r, st.NRowsRef)),
             new("urows", (L, r) => StmtIterate(L, r, st.URowsRef)),
             new("last_insert_rowid", (L, r) => { lua_pushinteger(L, raw.sqlite3_last_insert_rowid(Stmt(L, r).Db.Open("use"))); return 1; }),
         }, (L, r) => { LuaApi.PushString(L, r.TryGetObject(L, 1, out var o) ? o?.ToString() : "sqlite statement"); return 1; });
 
+        st.ContextMeta = CreateContextMeta(rt);
+        st.BackupMeta = CreateBackupMeta(rt);
         st.RowsRef = IteratorRef(rt, "rows", (L, s) => { PushRow(L, s); return 1; });
         st.NRowsRef = IteratorRef(rt, "nrows", (L, s) => { PushNamedRow(L, s); return 1; });
         st.URowsRef = IteratorRef(rt, "urows", PushUnpacked);
@@ -251,7 +277,9 @@ public static unsafe class LuaSqliteModule
 
     private static int Step(IntPtr L, LuaRuntime rt)
     {
-        lua_pushinteger(L, raw.sqlite3_step(Stmt(L, rt).Open("step")));
+        var s = Stmt(L, rt);
+        var h = s.Open("step");
+        lua_pushinteger(L, s.Db.Run(L, rt, () => raw.sqlite3_step(h)));
         return 1;
     }
 
@@ -259,7 +287,13 @@ public static unsafe class LuaSqliteModule
     /// (udata, columns, values, names) per row and stops the run by answering a non-zero number.</summary>
     private static int Exec(IntPtr L, LuaRuntime rt)
     {
-        var handle = Db(L, rt).Open("exec on");
+        var db = Db(L, rt);
+        db.Open("exec on");
+        return db.Run(L, rt, () => ExecAll(L, rt, db.Handle!));
+    }
+
+    private static int ExecAll(IntPtr L, LuaRuntime rt, sqlite3 handle)
+    {
         if (lua_type(L, 2) != LUA_TSTRING) throw new LuaArgumentException(2, "string expected");
         int ct = lua_type(L, 3);
         if (ct > LUA_TNIL && ct != LUA_TFUNCTION) throw new LuaArgumentException(3, "function expected");
@@ -284,6 +318,8 @@ public static unsafe class LuaSqliteModule
                     if (rc == raw.SQLITE_DONE) break;
                     if (rc != raw.SQLITE_ROW) { lua_pushinteger(L, rc); return 1; }
                     if (hasCallback && CallRow(L, rt, stmt)) { lua_pushinteger(L, raw.SQLITE_ABORT); return 1; }
+                    // the callback may have closed the database under us
+                    if (handle.IsInvalid) { lua_pushinteger(L, raw.SQLITE_MISUSE); return 1; }
                 }
             }
             finally { stmt.Dispose(); }
@@ -303,10 +339,10 @@ public static unsafe class LuaSqliteModule
         lua_pushinteger(L, raw.sqlite3_column_count(stmt));
         PushRow(L, stmt);
         PushNames(L, stmt, types: false);
-        int status = lua_pcall(L, 4, 1, 0);
+        // an error the callback raises, of whatever value, goes on to exec's caller unchanged
+        rt.CallBack(L, 4, 1);
         try
         {
-            if (status != LUA_OK) throw new LuaException(rt.ErrorText(L, -1));
             int ok;
             long answer = lua_tointegerx(L, -1, &ok);
             return ok != 0 && answer != 0;
@@ -347,7 +383,7 @@ public static unsafe class LuaSqliteModule
             var s = r.ToObject<Statement>(L, 1);
             var h = s.Handle;
             if (h is null) { lua_pushnil(L); return 1; }
-            int rc = raw.sqlite3_step(h);
+            int rc = s.Db.Run(L, r, () => raw.sqlite3_step(h));
             if (rc == raw.SQLITE_ROW) return pushRow(L, h);
             string? error = rc == raw.SQLITE_DONE ? null : raw.sqlite3_errmsg(s.Db.Handle!).utf8_to_string();
             if (s.Temporary) s.Finalize();
