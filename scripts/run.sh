@@ -58,13 +58,24 @@ exec 9>"build/.run.lock"
 flock 9
 build_log=$(mktemp)
 trap 'rm -f "$build_log"' EXIT
-for project in src/Game.App/Game.App.csproj tools/BundleBuilder/BundleBuilder.csproj; do
-  if ! dotnet build "$project" -c Release -nologo -v q >"$build_log" 2>&1; then
-    cat "$build_log" >&2
-    echo "scripts/run.sh: the build failed" >&2
-    exit 1
-  fi
-done
+if ! dotnet build tools/BundleBuilder/BundleBuilder.csproj -c Release -nologo -v q >"$build_log" 2>&1; then
+  cat "$build_log" >&2
+  echo "scripts/run.sh: the build failed" >&2
+  exit 1
+fi
+# The game itself runs from a ReadyToRun publication: its code is compiled ahead, so the first frame does not
+# wait for the JIT (about a third of the start-up otherwise).
+case "$(uname -m)" in
+  aarch64|arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+app="$repo/build/app${BUILD_SLOT:+-$BUILD_SLOT}"
+if ! dotnet publish src/Game.App/Game.App.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+    -o "$app" -nologo -v q >"$build_log" 2>&1; then
+  cat "$build_log" >&2
+  echo "scripts/run.sh: the build failed" >&2
+  exit 1
+fi
 # BUILD_SLOT (see Directory.Build.props) moves the outputs into a folder of their own.
 out="bin/${BUILD_SLOT:+$BUILD_SLOT/}Release/net10.0"
 publication=$(dotnet "tools/BundleBuilder/$out/BundleBuilder.dll" dev-publish content build/published)
@@ -78,4 +89,4 @@ for a in "$@"; do [ "$a" = --packaged ] && packaged=(); done
 
 # Paths on the command line are the caller's.
 cd "$caller"
-exec dotnet "$repo/src/Game.App/$out/Game.App.dll" ${packaged[@]+"${packaged[@]}"} ${serve[@]+"${serve[@]}"} "$@"
+exec dotnet "$app/Game.App.dll" ${packaged[@]+"${packaged[@]}"} ${serve[@]+"${serve[@]}"} "$@"

@@ -16,8 +16,6 @@ public static class LuaRatios
 {
     private const int Loop = 100_000;
 
-    private static int s_rawCounter;
-
     private static readonly LuaFunction RawAdd = L =>
     {
         var s = KeraLua.Lua.FromIntPtr(L);

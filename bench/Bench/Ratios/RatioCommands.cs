@@ -16,6 +16,7 @@ public static class RatioCommands
             else groups.Add(args[i]);
         }
         if (groups.Count == 1 && groups[0] == "first-touch-child") { LuaRatios.FirstTouchChild(); return 0; }
+        if (groups.Count == 2 && groups[0] == "raw-window-child") { StartupRatios.RawWindowChild(groups[1]); return 0; }
         if (groups.Count == 0) groups.AddRange(new[] { "lua", "first-touch" });
 
         var rows = new List<RatioRow>();
@@ -28,6 +29,7 @@ public static class RatioCommands
                 case "bundles": rows.AddRange(BundleRatios.ColdLoads(rounds)); break;
                 case "downloads": rows.AddRange(DownloadRatios.Downloads(Math.Min(rounds, 9))); break;
                 case "render": rows.AddRange(RenderRatios.Frames(rounds)); break;
+                case "first-frame": rows.AddRange(StartupRatios.FirstFrame(Math.Min(rounds, 9))); break;
                 case "first-touch": rows.Add(LuaRatios.FirstTouch(Math.Min(rounds, 11))); break;
                 default: Console.Error.WriteLine("unknown group: " + g); return 2;
             }
