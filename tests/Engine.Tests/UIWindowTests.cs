@@ -126,4 +126,78 @@ public sealed class UIWindowTests : UITest
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void Rectangles_images_and_labels_share_one_texture_and_keep_their_draw_order()
+    {
+        _display.RequireDisplay();
+        DefaultFont();
+        var shot = Path.Combine(Dir, "shots", "batch.png");
+        var canvas = NewCanvas("canvas");
+        // Three panels, each a plain box, an image over it, a label and a small box drawn last over the image.
+        var red = new Texture2D("red", 4, 4, Enumerable.Repeat(new byte[] { 255, 0, 0, 255 }, 16).SelectMany(b => b).ToArray());
+        for (int i = 0; i < 3; i++)
+        {
+            int x = 20 + i * 200;
+            var box = Add<UIImage>(TopLeft("box" + i, canvas.Transform, x, 20, 180, 120));
+            box.Color = new Vector4(0, 0, 1, 1);
+            var image = Add<UIImage>(TopLeft("image" + i, canvas.Transform, x + 10, 30, 100, 60));
+            image.Sprite = UISprite.FromTexture(red);
+            var label = Add<UIText>(TopLeft("label" + i, canvas.Transform, x, 100, 180, 40));
+            label.Text = "Panel " + i;
+            label.FontSize = 24;
+            var top = Add<UIImage>(TopLeft("top" + i, canvas.Transform, x + 40, 40, 20, 20));
+            top.Color = new Vector4(0, 1, 0, 1);
+        }
+        // Larger than the shared atlas takes: drawn from its own texture, after everything else.
+        var big = new Texture2D("big", UIAtlas.MaxTextureSide + 1, 2, Enumerable.Repeat(new byte[] { 255, 255, 0, 255 }, (UIAtlas.MaxTextureSide + 1) * 2).SelectMany(b => b).ToArray());
+        var wide = Add<UIImage>(TopLeft("wide", canvas.Transform, 20, 200, 300, 40));
+        wide.Sprite = UISprite.FromTexture(big);
+
+        using (var window = new GameWindow(W, H, "ui batch test"))
+        {
+            window.ShowFrameCounter = false;
+            window.Open();
+            UIRenderer.Attach(window);
+            try
+            {
+                for (int frame = 1; frame <= 3; frame++)
+                {
+                    if (frame == 3) window.RequestScreenshot(shot);
+                    window.RunFrame(Driver);
+                }
+                Assert.Equal(13, UIRenderer.LastDrawnCount);
+                // Everything but the wide image comes from the shared atlas: one change, to the wide image's texture.
+                Assert.Equal(1, UIRenderer.LastTextureChanges);
+            }
+            finally
+            {
+                UIRenderer.Detach(window);
+            }
+        }
+        Assert.Empty(Errors);
+
+        var shotImage = Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int y) => Raylib.GetImageColor(shotImage, x, y);
+            for (int i = 0; i < 3; i++)
+            {
+                int x = 20 + i * 200;
+                Assert.True(Near(At(x + 5, 25), 0, 0, 255), $"panel {i}: the box shows around the image: " + Describe(At(x + 5, 25)));
+                Assert.True(Near(At(x + 20, 70), 255, 0, 0), $"panel {i}: the image covers the box: " + Describe(At(x + 20, 70)));
+                Assert.True(Near(At(x + 50, 50), 0, 255, 0), $"panel {i}: the last box covers the image: " + Describe(At(x + 50, 50)));
+                int white = 0;
+                for (int y = 100; y < 140; y++)
+                    for (int px = x; px < x + 180; px++)
+                        if (At(px, y) is { R: > 200, G: > 200, B: > 200 }) white++;
+                Assert.True(white > 50, $"panel {i}: the label is drawn ({white} white pixels)");
+            }
+            Assert.True(Near(At(100, 220), 255, 255, 0), "the wide image is drawn from its own texture: " + Describe(At(100, 220)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shotImage);
+        }
+    }
 }

@@ -418,6 +418,13 @@ public sealed class FontAsset : Asset
 
     internal int Padding => AtlasPadding;
 
+    /// <summary>The atlas image of the last build (gray and alpha); call under <see cref="SyncRoot"/>.</summary>
+    internal bool TryGetAtlasImage(out Image image)
+    {
+        image = _atlas;
+        return _hasAtlas && _atlasVersion == Version;
+    }
+
     /// <summary>Atlas rectangles by glyph index; read under <see cref="SyncRoot"/>, after a texture or atlas build.</summary>
     internal ReadOnlySpan<Rectangle> AtlasRects => _atlasRects;
 

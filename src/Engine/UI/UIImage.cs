@@ -72,10 +72,10 @@ public class UIImage : UIGraphic
         var color = DrawColor;
         if (color.W <= 0f) return;
         var sprite = Sprite;
-        if (sprite is not null && sprite.Texture.TryGetGpuTexture(out var tex))
+        if (sprite is not null && UIDraw.TryTextureOf(sprite.Texture, out var tex, out var at))
         {
             var r = sprite.Rect;
-            var src = new UIRect(r.X + uv.X * r.Width, r.Y + uv.Y * r.Height, uv.Width * r.Width, uv.Height * r.Height);
+            var src = new UIRect(at.X + r.X + uv.X * r.Width, at.Y + r.Y + uv.Y * r.Height, uv.Width * r.Width, uv.Height * r.Height);
             UIDraw.Texture(tex, src, drawn, color, MaterialForRendering);
         }
         else UIDraw.Rect(drawn, color, MaterialForRendering);

@@ -23,11 +23,11 @@ public class UIRawImage : UIGraphic
         var color = DrawColor;
         if (rect.Width <= 0 || rect.Height <= 0 || color.W <= 0f) return;
         var texture = Texture;
-        if (texture is not null && texture.TryGetGpuTexture(out var tex))
+        if (texture is not null && UIDraw.TryTextureOf(texture, out var tex, out var at))
         {
             var uv = UvRect;
             // Texture pixels run from the top; the uv rectangle from the bottom.
-            var src = new UIRect(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+            var src = new UIRect(at.X + uv.X * texture.Width, at.Y + (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
             UIDraw.Texture(tex, src, rect, color, MaterialForRendering);
         }
         else UIDraw.Rect(rect, color, MaterialForRendering);

@@ -24,6 +24,9 @@ public static class UIRenderer
     /// <summary>Graphics drawn in the last frame.</summary>
     public static int LastDrawnCount { get; private set; }
 
+    /// <summary>How often the last frame's UI changed texture between two draws (each change is a draw call).</summary>
+    public static int LastTextureChanges { get; private set; }
+
     /// <summary>Draws the UI in <paramref name="window"/> from now on (once per window).</summary>
     public static void Attach(GameWindow window, int order = DefaultDrawOrder)
     {
@@ -55,6 +58,7 @@ public static class UIRenderer
         Items.Clear();
         UILayout.Build(Items);
         int drawn = 0;
+        UIDraw.BeginFrame();
         try
         {
             for (int i = 0; i < Items.Count; i++)
@@ -73,7 +77,7 @@ public static class UIRenderer
         }
         finally
         {
-            UIDraw.EndFrame();
+            LastTextureChanges = UIDraw.EndFrame();
         }
         LastDrawnCount = drawn;
     }
@@ -146,22 +150,71 @@ internal static class UIDraw
         }
     }
 
-    public static void EndFrame()
+    // Plain rectangles sample the atlas's white block while the UI draws; other passes get raylib's own back.
+    private static Raylib_cs.Texture2D _savedShapes;
+    private static Rectangle _savedShapesRect;
+    private static bool _shapesSet;
+    private static uint _lastTexture;
+    private static int _textureChanges;
+
+    public static void BeginFrame()
     {
-        if (!_grayActive) return;
-        Raylib.EndShaderMode();
-        _grayActive = false;
+        _lastTexture = 0;
+        _textureChanges = 0;
+        if (!UIAtlas.TryGetTexture(out var atlas)) return;
+        _savedShapes = Raylib.GetShapesTexture();
+        _savedShapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(atlas, UIAtlas.WhiteRect);
+        _shapesSet = true;
+    }
+
+    /// <summary>Ends the UI frame; answers how often the texture changed between draws.</summary>
+    public static int EndFrame()
+    {
+        if (_grayActive)
+        {
+            Raylib.EndShaderMode();
+            _grayActive = false;
+        }
+        if (_shapesSet)
+        {
+            Raylib.SetShapesTexture(_savedShapes, _savedShapesRect);
+            _shapesSet = false;
+        }
+        UIAtlas.EndFrame();
+        return _textureChanges;
+    }
+
+    private static void Count(uint texture)
+    {
+        if (texture == _lastTexture) return;
+        if (_lastTexture != 0) _textureChanges++;
+        _lastTexture = texture;
     }
 
     public static void Rect(in UIRect r, Vector4 color, UIMaterial material)
     {
         Use(material);
+        // The atlas may have been made again (grown) since the frame began.
+        if (_shapesSet && UIAtlas.TryGetTexture(out var atlas) && Raylib.GetShapesTexture().Id != atlas.Id)
+            Raylib.SetShapesTexture(atlas, UIAtlas.WhiteRect);
+        Count(Raylib.GetShapesTexture().Id);
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToColor(color));
+    }
+
+    /// <summary>The texture to draw <paramref name="t"/> from and where it lies in it: the shared atlas when it fits
+    /// there, else its own GPU texture. False when neither exists (no window).</summary>
+    public static bool TryTextureOf(Engine.Texture2D t, out Raylib_cs.Texture2D texture, out Vector2 offset)
+    {
+        if (UIAtlas.TryPlace(t, out texture, out offset)) return true;
+        offset = Vector2.Zero;
+        return t.TryGetGpuTexture(out texture);
     }
 
     public static void Texture(Raylib_cs.Texture2D texture, in UIRect src, in UIRect dst, Vector4 color, UIMaterial material)
     {
         Use(material);
+        Count(texture.Id);
         Raylib.DrawTexturePro(texture, new Rectangle(src.X, src.Y, src.Width, src.Height),
             new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, ToColor(color));
     }
@@ -169,6 +222,7 @@ internal static class UIDraw
     public static void Texture(Raylib_cs.Texture2D texture, in Rectangle src, in Rectangle dst, Color color, UIMaterial material)
     {
         Use(material);
+        Count(texture.Id);
         Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
     }
 }

@@ -147,7 +147,6 @@ public class UIText : UIGraphic
         if (font is null || layout.QuadCount == 0) return;
         var baseColor = DrawColor;
         if (baseColor.W <= 0f) return;
-        if (!font.TryGetTexture(out var atlas)) return;
         var rect = item.ScreenRect;
         var scale = item.Scale;
         // Whole pixels for the origin keep small texts crisp.
@@ -157,13 +156,16 @@ public class UIText : UIGraphic
         var quads = layout.Quads;
         lock (font.SyncRoot)
         {
+            // The glyphs come from the UI's shared atlas when the font's atlas fits there, else from its own texture.
+            Vector2 at = default;
+            if (!UIAtlas.TryPlaceFont(font, out var atlas, out at) && !font.TryGetTexture(out atlas)) return;
             var rects = font.AtlasRects;
             for (int i = 0; i < quads.Length; i++)
             {
                 ref readonly var q = ref quads[i];
                 if ((uint)q.Glyph >= (uint)rects.Length) continue;
                 var r = rects[q.Glyph];
-                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                var src = new Rectangle(at.X + r.X - pad, at.Y + r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 float sx = q.Scale * scale.X, sy = q.Scale * scale.Y;
                 var dst = new Rectangle(ox + q.X * scale.X - pad * sx, oy + q.Y * scale.Y - pad * sy, src.Width * sx, src.Height * sy);
                 var c = q.HasColor ? new Vector4(q.Color.X, q.Color.Y, q.Color.Z, q.Color.W * baseColor.W) * StateTint : baseColor;
