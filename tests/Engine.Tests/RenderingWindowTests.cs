@@ -452,4 +452,30 @@ public sealed class RenderingWindowTests : WorldTest
         Assert.True(handled >= 6);
         Assert.True(SceneRenderer.LastDrawCalls >= 42, $"{SceneRenderer.LastDrawCalls} draws");
     }
+
+    [Fact]
+    public void What_a_camera_drew_so_far_is_copied_into_a_render_texture()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 0, -6), Vector3.Zero);
+        cam.BackgroundColor = new Vector4(1, 1, 0, 1);
+        // The right half of the view holds a red cube; the grab is taken after the world pass.
+        Place("cube", Cube(4f), Unlit(new Vector4(1, 0, 0, 1)), new Vector3(3, 0, 0));
+        var grab = new RenderTexture(40, 30);
+        var buffer = new CommandBuffer("grab");
+        buffer.CopyCurrentTarget(grab);
+        cam.AddCommandBuffer(buffer);
+        byte[]? pixels = null;
+        var image = Shoot(frames: 2, inWindow: () => pixels = grab.ReadPixels());
+        Raylib.UnloadImage(image);
+        Assert.NotNull(pixels);
+        var cubeAt = Pixel(cam, new Vector3(3, 0, 0));
+        int gx = (int)(cubeAt.X * 40 / W), gy = (int)(cubeAt.Y * 30 / H);
+        int i = (gy * 40 + gx) * 4;
+        Assert.True(pixels![i] > 200 && pixels[i + 1] < 60, $"the cube shows in the grab ({pixels[i]}, {pixels[i + 1]}, {pixels[i + 2]})");
+        int j = (15 * 40 + 2) * 4; // the left edge: the clear colour
+        Assert.True(pixels[j] > 200 && pixels[j + 1] > 200 && pixels[j + 2] < 60, $"the clear colour shows in the grab ({pixels[j]}, {pixels[j + 1]}, {pixels[j + 2]})");
+        Assert.Empty(Errors);
+    }
 }

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class CommandBuffer
 {
-    internal enum Op : byte { ClearTarget, DrawMesh, SetTarget, Blit }
+    internal enum Op : byte { ClearTarget, DrawMesh, SetTarget, Blit, CopyTarget }
 
     internal struct Command
     {
@@ -78,6 +78,14 @@ public sealed class CommandBuffer
         c.Source = source;
         c.Target = destination;
         c.Material = material;
+    }
+
+    /// <summary>Copies what the current target shows so far into <paramref name="destination"/> (see <see cref="Graphics.CopyCurrentTarget"/>).</summary>
+    public void CopyCurrentTarget(RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ref var c = ref Next(Op.CopyTarget);
+        c.Target = destination;
     }
 
     private ref Command Next(Op op)

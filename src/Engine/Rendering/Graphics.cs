@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -79,6 +80,32 @@ public static class Graphics
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(modelview);
         }
+    }
+
+    // raylib's own binding of this call lost its arguments; the native function takes the two rectangles and a mask.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void NativeBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// Copies what the current target shows so far (the window, or the render texture of the camera being
+    /// rendered) over the whole of <paramref name="destination"/>, scaled: the grab a blurred background starts from.
+    /// </summary>
+    public static void CopyCurrentTarget(RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (!Raylib.IsWindowReady() || !destination.TryGetTarget(out var dst)) return;
+        Rlgl.DrawRenderBatchActive();
+        uint source = 0;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (Targets.Count > 0) { var t = Targets.Peek(); source = t.Id; w = t.Texture.Width; h = t.Texture.Height; }
+        else if (SceneRenderer.CurrentTarget is { } camTarget && camTarget.TryGetTarget(out var ct)) { source = ct.Id; w = ct.Texture.Width; h = ct.Texture.Height; }
+        Rlgl.BindFramebuffer(ReadFramebuffer, source);
+        Rlgl.BindFramebuffer(DrawFramebuffer, dst.Id);
+        NativeBlitFramebuffer(0, 0, w, h, 0, 0, destination.Width, destination.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, source);
     }
 
     private static readonly Stack<RenderTexture2D> Targets = new();

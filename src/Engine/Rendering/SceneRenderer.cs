@@ -47,6 +47,9 @@ public static class SceneRenderer
     /// <summary>Renderers known now (enabled, on active objects).</summary>
     public static int RendererCount => Renderers.Count;
 
+    /// <summary>The render texture the camera being rendered draws into (null: the window or no camera).</summary>
+    internal static RenderTexture? CurrentTarget => _cameraTarget;
+
     /// <summary>The camera being rendered (inside command buffers and end-of-rendering handlers), else null.</summary>
     public static Camera? Current => _current;
 
@@ -328,6 +331,9 @@ public static class SceneRenderer
                         }
                         if (cam is not null) SetView(cam);
                         GpuDraw.BeginPass();
+                        break;
+                    case CommandBuffer.Op.CopyTarget:
+                        Graphics.CopyCurrentTarget(c.Target!);
                         break;
                     case CommandBuffer.Op.Blit:
                         Graphics.Blit(c.Source!, c.Target, c.Material);
