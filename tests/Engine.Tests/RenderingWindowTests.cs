@@ -478,4 +478,32 @@ public sealed class RenderingWindowTests : WorldTest
         Assert.True(pixels[j] > 200 && pixels[j + 1] > 200 && pixels[j + 2] < 60, $"the clear colour shows in the grab ({pixels[j]}, {pixels[j + 1]}, {pixels[j + 2]})");
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void Drawing_after_an_opaque_camera_pass_still_blends()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        NewCamera("cam", new Vector3(0, 0, -6), Vector3.Zero);
+        Place("cube", Cube(1f), Unlit(new Vector4(1, 0, 0, 1)), Vector3.Zero); // an opaque draw switches blending off
+        var shot = Path.Combine(Dir, "shots", "blend.png");
+        using (var window = new GameWindow(W, H, "blend test") { ShowFrameCounter = false })
+        {
+            window.Open();
+            SceneRenderer.Attach(window);
+            // What the UI draws later: half-transparent white over the blue clear.
+            window.AddDrawHook(UIRenderer.DefaultDrawOrder, () => Raylib.DrawRectangle(0, 0, 40, 40, new Color(255, 255, 255, 128)));
+            window.RunFrame(Driver);
+            window.RequestScreenshot(shot);
+            window.RunFrame(Driver);
+            SceneRenderer.Detach(window);
+        }
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var c = Raylib.GetImageColor(image, 20, 20);
+            Assert.True(c.R is > 100 and < 160 && c.B > 230, $"the rectangle blends over the clear colour: ({c.R}, {c.G}, {c.B})");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 }

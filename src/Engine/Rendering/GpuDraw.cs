@@ -42,6 +42,8 @@ internal static unsafe class GpuDraw
         Rlgl.DrawRenderBatchActive();
         if (_blendSet) Raylib.EndBlendMode();
         _blendSet = false;
+        // Ending a blend mode sets the function only; an opaque shader switched blending off altogether.
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
