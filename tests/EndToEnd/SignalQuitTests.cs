@@ -23,7 +23,41 @@ public sealed class SignalQuitTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    [DllImport("libc", EntryPoint = "signal", SetLastError = true)]
+    private static extern IntPtr SetDisposition(int signum, IntPtr handler);
+
     private const int SIGINT = 2, SIGTERM = 15;
+    private static readonly IntPtr SIG_DFL = 0, SIG_IGN = 1;
+
+    /// <summary>Whether this process ignores <paramref name="signum"/> (a job started in the background by a
+    /// shell without job control ignores SIGINT, and so would every child it starts).</summary>
+    private static bool Ignores(int signum)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            return (mask & (1UL << (signum - 1))) != 0;
+        }
+        return false;
+    }
+
+    /// <summary>Starts the child with the signal at its default disposition, as it would be from a terminal:
+    /// an ignored signal is inherited and a program is right to keep ignoring it.</summary>
+    private static void StartWithDefault(Process process, int signum)
+    {
+        if (!Ignores(signum))
+        {
+            process.Start();
+            return;
+        }
+        lock (typeof(SignalQuitTests))
+        {
+            SetDisposition(signum, SIG_DFL);
+            try { process.Start(); }
+            finally { SetDisposition(signum, SIG_IGN); }
+        }
+    }
 
     [Theory]
     [InlineData(SIGINT)]
@@ -50,7 +84,7 @@ public sealed class SignalQuitTests : IDisposable
         }
         process.OutputDataReceived += OnLine;
         process.ErrorDataReceived += OnLine;
-        process.Start();
+        StartWithDefault(process, signal);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
