@@ -37,6 +37,9 @@ public sealed class PlatformRig : IDisposable
         AppsFlyer.Reset();
         Duvenor.Runtime.Platform.AppsFlyer.QernoADVendorAppsflyer.ResetStarted();
         YoskGameProperty.Reset();
+        // A facade of an earlier test answers through that test's bridge, which is gone.
+        VantorInstance.Reset(null);
+        VantorInstance.SetConfigurationProvider(new QernoConfigurationProvider(null, null));
         Vantor.Settings = settings ?? new QernoBackendSettings();
         Vantor.Settings.AnswerDelayMs = Math.Min(Vantor.Settings.AnswerDelayMs, 20);
         Vantor.Settings.FirebaseCheckDelayMs = 0;

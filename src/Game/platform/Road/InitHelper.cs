@@ -39,7 +39,12 @@ public sealed class InitHelper : BaseHelper
         OnHelperDestroy();
     }
 
-    public override void OnHelperDestroy() => DataCenter.Instance.Reset();
+    public override void OnHelperDestroy()
+    {
+        DataCenter.Instance.Reset();
+        // A new road prepares its own purchases.
+        isPurchaseReady = false;
+    }
 
     /// <summary>The road's start: parent UI name, both game-id bundles, the road's records, the game delegate and the agreement listeners.</summary>
     public void Init(string parentUI, GameIDBundle android, GameIDBundle iOS, OnInitListener initListener, QernoGameDelegate? gameDelegate,

@@ -20,13 +20,13 @@ public class QernoOperationsPanel
 
     public void SetUnreadMessageCountCallback(Action<int>? callback) => UnreadMessageCallback = callback;
 
-    protected void Open(string? url)
+    protected void Open(string? url, string? detail = null)
     {
-        _sdk.Record(_name + ".ShowPanel", url);
+        _sdk.Record(_name + ".ShowPanel", url, detail);
         _sdk.UIModule.Show("Qerno" + _name, _name, url is null ? "How can we help?" : url, ("Close", null));
     }
 
-    protected void Record(string operation, string? detail = null) => _sdk.Record(_name + "." + operation, detail);
+    protected void Record(string operation, string? detail = null) => _sdk.Record(_name + "." + operation, null, detail);
 }
 
 /// <summary>The ticket service (FAQ and closing-account pages).</summary>
@@ -43,15 +43,13 @@ public sealed class QernoMorvybrid : QernoOperationsPanel
 
     public void ShowPanel(Action<QernoError>? result)
     {
-        Record("ShowPanel", "repayment " + (RepaymentEnabled ? "on" : "off"));
-        Open(null);
+        Open(null, "repayment " + (RepaymentEnabled ? "on" : "off"));
         result?.Invoke(QernoError.None);
     }
 
     public void ShowClosingAccount()
     {
         Record("ShowClosingAccount");
-        Open("closing-account");
     }
 }
 

@@ -1,0 +1,95 @@
+using Vendors.Qerno.Modules;
+
+namespace Duvenor.Runtime.Platform;
+
+/// <summary>A caller's listener of the rating panels: started, and once per panel shown.</summary>
+public class RequestReviewResultDelegate
+{
+    public virtual void OnStart() { }
+    public virtual void OnComplete() { }
+}
+
+/// <summary>Only logs what the player does in the rating panels.</summary>
+public sealed class HelpQernoAppRatingUIActionDelegate : QernoAppRatingUIActionDelegate
+{
+    private const string TAG = "HelpQernoAppRatingUIActionDelegate";
+    public void OnLike() => PlatformLogger.Debug(TAG, "OnLike");
+    public void OnDislike() => PlatformLogger.Debug(TAG, "OnDislike");
+    public void OnInStoreRating() => PlatformLogger.Debug(TAG, "OnInStoreRating");
+    public void OnFeedbackSubmitted() => PlatformLogger.Debug(TAG, "OnFeedbackSubmitted");
+    public void OnFeedbackSubmittingFailed() => PlatformLogger.Debug(TAG, "OnFeedbackSubmittingFailed");
+}
+
+/// <summary>The SDK's in-app rating request (themed UI).</summary>
+public sealed class AppRatingUIHelper : BaseUIHelper
+{
+    private new const string TAG = "AppRatingUIHelper";
+    private static AppRatingUIHelper? sInstance;
+    private bool isInited;
+    private HelperAppRatingUnLegacyUIListener? ratingUnLegacyUIListener;
+
+    public static AppRatingUIHelper SharedInstance
+    {
+        get
+        {
+            if (sInstance is null)
+            {
+                sInstance = new AppRatingUIHelper();
+                sInstance.Init();
+            }
+            return sInstance;
+        }
+    }
+
+    public override void OnHelperDestroy() => sInstance = null;
+
+    public void Init()
+    {
+        if (isInited) return;
+        isInited = true;
+        LogUtils.Info(TAG, "Init");
+        _parentUIName = InitHelper.SharedInstance.parentUIName;
+        if (string.IsNullOrEmpty(_parentUIName)) LogUtils.Error(TAG, "parentUIName is null!");
+        else LogUtils.Info(TAG, "parentUIName :" + _parentUIName);
+        var sdk = VantorInstance.Get();
+        ratingUnLegacyUIListener = new HelperAppRatingUnLegacyUIListener();
+        sdk.PrepareCorvikAppRatingUI(null);
+        sdk.GetPreparedAppRatingUI().SetDidSetupUIListener(ratingUnLegacyUIListener);
+        sdk.GetPreparedAppRatingUI().SetIsEnableWebFeedback(false);
+    }
+
+    public void RequestReview(QernoAppRatingUIActionDelegate? actions) => RequestReview(actions, null);
+
+    public void RequestReview(QernoAppRatingUIActionDelegate? actions, RequestReviewResultDelegate? result)
+    {
+        if (result is not null && ratingUnLegacyUIListener is not null)
+        {
+            ratingUnLegacyUIListener.resultDelegate = result;
+            result.OnStart();
+        }
+        LogUtils.Info(TAG, "RequestReview");
+        var ui = VantorInstance.Get().GetPreparedAppRatingUI();
+        ui.SetAppRatingUiActionDelegate(actions);
+        ui.RequestReview((error, status) =>
+        {
+            if (error.IsOccurred) { LogUtils.Info(TAG, "RequestReview Error: " + error.GetReadableUniqueCode()); return; }
+            switch (status?.Mode)
+            {
+                case 0: LogUtils.Info(TAG, "禁用"); break;
+                case 1: LogUtils.Info(TAG, "标准模式：让玩家先选择喜欢还是不喜欢。喜欢则跳转平台评价，不喜欢则留下意见"); break;
+                case 2: LogUtils.Info(TAG, "简化模式：询问玩家是否要到平台进行评价"); break;
+            }
+        });
+    }
+
+    private sealed class HelperAppRatingUnLegacyUIListener : QernoDidSetupAppRatingUIListener
+    {
+        public RequestReviewResultDelegate? resultDelegate;
+
+        public override void DidSetupStandardRatingPanel()
+        {
+            base.DidSetupStandardRatingPanel();
+            resultDelegate?.OnComplete();
+        }
+    }
+}

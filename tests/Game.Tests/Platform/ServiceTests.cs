@@ -1,0 +1,125 @@
+using Duvenor.Runtime.Platform;
+using Vendors.Qerno;
+using Vendors.Qerno.Modules;
+
+namespace Game.Tests.Platform;
+
+/// <summary>Compliance, translation, reports, word checks, operations panels and the script bridge.</summary>
+[Collection("World")]
+public sealed class ServiceTests : IDisposable
+{
+    private readonly PlatformRig _rig;
+
+    public ServiceTests()
+    {
+        _rig = new PlatformRig();
+        _rig.LoadLaunch();
+        _rig.StartRoad();
+        _rig.StepUntil(() => InitHelper.SharedInstance.isPurchaseReady, "the start-up step");
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void ASessionCrossingTheEndOfTheAllowedPeriodIsStoppedAtTheNextCheck()
+    {
+        var now = new DateTime(2030, 5, 1, 21, 59, 0);
+        var helper = ComplianceHelper.SharedInstance;
+        int finished = 0;
+        float remind = 0;
+        helper.Init("10011901031", false, now, () => finished++, s => remind = s);
+        helper.Now = () => now;
+        helper.HandleComplianceInformation(new QernoComplianceStatus(), new QernoComplianceRestrictions
+        {
+            TimeRestriction = new QernoTimeRestriction { Start = "2030-05-01 20:00:00", End = "2030-05-01 22:00:00" },
+            DurationRestriction = new QernoDurationRestriction { Duration = 90 },
+        });
+        Assert.Equal(1, finished);
+        Assert.Equal(90 * 60f, remind);
+        now = now.AddMinutes(1);
+        Assert.True(helper.CheckTimeRestriction());
+        now = now.AddSeconds(1);
+        Assert.False(helper.CheckTimeRestriction());
+        Assert.Single(_rig.Record("Qerno", "Compliance.ShowTimeExecutedPanel"));
+        // Information without restrictions keeps the earlier ones.
+        helper.HandleComplianceInformation(new QernoComplianceStatus(), null);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void AnEmptyTranslationSetIsAFailedTranslation()
+    {
+        var results = new List<string>();
+        var listener = new OnTranslateResultListener((s, t) => results.Add(s + ">" + t), code => results.Add("failed " + code));
+        listener.successDelegate(new List<QernoTranslation>());
+        listener.successDelegate(new List<QernoTranslation> { new("hello", "bonjour") });
+        Assert.Equal(new[] { "failed EMPTY_TRANSLATION", "hello>bonjour" }, results);
+    }
+
+    [Fact]
+    public void ATranslationReachesTheTranslatorInTheGameIdsLanguage()
+    {
+        string? translated = null;
+        TranslateHelper.SharedInstance.TranslateText("hello", new OnTranslateResultListener((_, t) => translated = t, null));
+        _rig.StepUntil(() => translated is not null, "the translation");
+        Assert.Equal("bonjour", translated);
+        Assert.Equal("en", Assert.Single(_rig.Record("Qerno", "Translator.TranslateText")).GetProperty("detail").GetString());
+        Assert.Equal("en", TranslateHelper.SharedInstance.getTargetLanguage("12"));
+    }
+
+    [Theory]
+    [InlineData("c", "u", "", 3)]
+    [InlineData("", "", "", 1)]
+    [InlineData("c", "", "n", 2)]
+    [InlineData("c", "u", "n", 0)]
+    public void AReportNeedsContentUserAndNickname(string content, string user, string nickname, int code)
+    {
+        Assert.Equal(code, InGameReportingHelper.SharedInstance.Report(user, nickname, content, "chat", null, null));
+        Assert.Equal(code == 0 ? 1 : 0, _rig.Record("Qerno", "InGameReporting.Report").Count);
+    }
+
+    [Fact]
+    public void WordChecksMaskAndRejectTheListedWords()
+    {
+        var words = new BlacklistedWordHelper();
+        words.Init(null, null);
+        List<string>? found = null;
+        string? filtered = null;
+        bool clean = false;
+        words.DetectOnGeneralScene("a badword here", w => found = w, null);
+        words.DetectOnChatSceneSimpleMode("hello", t => filtered = t);
+        words.DetectOnGeneralScene("fine", null, () => clean = true);
+        Assert.Equal(new[] { "badword" }, found);
+        Assert.Equal("hello", filtered);
+        Assert.True(clean);
+        Assert.Contains(_rig.Log.Lines, l => l.Text == "简易模式：可见");
+    }
+
+    [Fact]
+    public void OperationsPanelsNeedTheStartupAndRejectUnknownTypes()
+    {
+        Assert.True(OperationsHelper.SharedInstance.ShowPanel(OperationsModuleType.GameCommunity, "https://community.invalid", false));
+        Assert.Equal("https://community.invalid", PlatformRig.Event(Assert.Single(_rig.Record("Qerno", "GameCommunity.ShowPanel"))));
+        Assert.Throws<ArgumentOutOfRangeException>(() => OperationsHelper.SharedInstance.ShowPanel((OperationsModuleType)4, null, false));
+        DataCenter.Instance.InitStage = InitStageValue.UNINIT;
+        Assert.False(OperationsHelper.SharedInstance.ShowPanel(OperationsModuleType.TicketService, null, false));
+    }
+
+    [Fact]
+    public void TheBridgeReachesEachService()
+    {
+        PlatformUtility.ShowFAQ();
+        YoskGlobalInterface.ShowAppRating();
+        PlatformUtility.OpenSurvey("s1");
+        PlatformUtility.ShowAgreements();
+        PlatformUtility.ShowClosingAccount();
+        Assert.Equal("repayment off", Assert.Single(_rig.Record("Qerno", "TicketService.ShowPanel")).GetProperty("detail").GetString());
+        Assert.Single(_rig.Record("Qerno", "AppRating.RequestReview"));
+        Assert.Equal("bonus false", Assert.Single(_rig.Record("Qerno", "Survey.Show")).GetProperty("detail").GetString());
+        Assert.Single(_rig.Record("Qerno", "ShowAssignedAgreements"));
+        Assert.Single(_rig.Record("Qerno", "TicketService.ShowClosingAccount"));
+        Assert.Equal("10001", PlatformUtility.GetTalvaneId());
+        Assert.Equal("local-token", PlatformUtility.GetAccessToken());
+        Assert.Equal("desktop-device", PlatformUtility.GetUserUDID());
+    }
+}
