@@ -9,4 +9,5 @@
 -- Add a scene by adding its line here and its script beside this file.
 return {
   { name = "scene3d", title = "3D scene: pooled models, portraits", script = "sample.scene3d" },
+  { name = "platform", title = "Platform: shop and services", script = "sample.platform" },
 }

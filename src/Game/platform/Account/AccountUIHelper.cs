@@ -7,6 +7,7 @@ namespace Duvenor.Runtime.Platform;
 /// Prepares the SDK's account UI module and opens its panels (account manager, switch, re-login); a login
 /// inside those panels goes on to the start-up layer's account-state record.
 /// </summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class AccountUIHelper : BaseUIHelper
 {
     public new const string TAG = "AccountUIHelper";

@@ -15,6 +15,7 @@ public delegate void OnLoadedItems(QernoError error, List<QernoGameItem> items, 
 /// Payments through Alipay and WeChat. The payload carries the paying character and server, taken from the
 /// caller as the store purchases take them (or from the current login and the game server).
 /// </summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class GeneralPaymentHelper : IQernoGeneralPaymentListener
 {
     private static GeneralPaymentHelper? sInstance;

@@ -16,6 +16,7 @@ public sealed class OnPayOrSubscribeLimitationListener(Action? onLimitedForDevic
 }
 
 /// <summary>The store-purchase facade: readiness, items, price tag, purchase limit, pay or subscribe, restore.</summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class InAppPurchaseHelper : BaseHelper
 {
     private new const string TAG = "InAppPurchaseHelper";

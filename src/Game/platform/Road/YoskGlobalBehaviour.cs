@@ -341,6 +341,7 @@ public sealed class YoskGlobalBehaviour : Component, QernoGameDelegate, ITaskMan
 
     private static void Report(int from, int to, string key)
     {
+        EngineLog.Info("progress " + from + "-" + to + " " + key);
         if (GameMain.HasInstance) GameMain.Instance.SetUpdateSceneProgressRate(from, to, key);
     }
 

@@ -5,6 +5,7 @@ using Vendors.Qerno.Modules;
 namespace Duvenor.Runtime.Platform;
 
 /// <summary>Prohibited-word detection in a general text and in chat messages (simple and complete mode).</summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class BlacklistedWordHelper : BaseHelper
 {
     private QernoGeneralDetector? generalDetector;

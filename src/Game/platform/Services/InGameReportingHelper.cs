@@ -4,6 +4,7 @@ using Vendors.Qerno.Modules;
 namespace Duvenor.Runtime.Platform;
 
 /// <summary>Reports a player for a rule violation.</summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class InGameReportingHelper : BaseHelper
 {
     private new const string TAG = "InGameReportingHelper";

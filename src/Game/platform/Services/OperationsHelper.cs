@@ -6,6 +6,7 @@ namespace Duvenor.Runtime.Platform;
 public enum OperationsModuleType { TicketService = 0, LiveChat = 1, PrimeMembership = 2, GameCommunity = 3 }
 
 /// <summary>The SDK's operations panels, the in-game notification switch and the unread-message callbacks.</summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class OperationsHelper : BaseHelper
 {
     private new const string TAG = "OperationsHelper";

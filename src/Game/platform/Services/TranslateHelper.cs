@@ -4,6 +4,7 @@ using Vendors.Qerno.Modules;
 namespace Duvenor.Runtime.Platform;
 
 /// <summary>Answers of a translation: (source text, translated text) or the failure's error code.</summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class OnTranslateResultListener
 {
     public readonly Action<string, string>? onTranslateSuccess;
@@ -35,6 +36,7 @@ public sealed class OnTranslateResultListener
 }
 
 /// <summary>Translates texts into the language of the game id.</summary>
+[Duvenor.Runtime.Core.LuaExport]
 public sealed class TranslateHelper : BaseHelper
 {
     private new const string TAG = "TranslateHelper";

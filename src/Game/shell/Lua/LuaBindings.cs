@@ -31,6 +31,12 @@ public static class LuaBindings
         typeof(GameMain), typeof(ScriptLuaModule),
     };
 
+    /// <summary>The publisher stand-ins' types the platform scripts hand to the helpers (items, the SDK's own events).</summary>
+    public static readonly Type[] VendorTypes =
+    {
+        typeof(Vendors.Qerno.Modules.QernoGameItem), typeof(Vendors.Sillan.SillanSDK),
+    };
+
     public static void RegisterAll()
     {
         lock (Gate)
@@ -38,6 +44,7 @@ public static class LuaBindings
             if (_done) return;
             foreach (var t in EngineTypes) LuaBinder.Register(t);
             foreach (var t in GameTypes) LuaBinder.Register(t);
+            foreach (var t in VendorTypes) LuaBinder.Register(t);
             LuaBinder.RegisterAssembly(typeof(LuaBindings).Assembly);
             _done = true;
         }
