@@ -103,8 +103,9 @@ public sealed class RoadTests : IDisposable
 
         // The last frame shows the scripts' first screen: a panel in the middle of an otherwise empty window.
         AssertScreenshot(minShare: 0.05);
-        var middle = _road.PixelsAt((0.5f, 0.5f))[0];
-        Assert.False(RoadHarness.Near(middle, RoadHarness.ClearColor), "nothing is drawn in the middle of the window");
+        // The menu's buttons stand in a column through the middle (the centre may fall between two of them).
+        var middle = _road.PixelsAt((0.5f, 0.42f), (0.5f, 0.46f), (0.5f, 0.5f), (0.5f, 0.54f), (0.5f, 0.58f));
+        Assert.True(middle.Count(c => !RoadHarness.Near(c, RoadHarness.ClearColor)) >= 3, "nothing is drawn in the middle of the window");
         AssertNoErrors("the road");
         return installed;
     }
