@@ -121,8 +121,8 @@ public sealed class HelperLayerTests : IDisposable
         _rig.LoadLaunch();
         _rig.StartRoad();
         var bridge = YoskGlobalBehaviour.ShareInstance!;
-        _rig.StepUntil(() => bridge.HandedOver, "the hand-over");
-        _rig.Step(60);
+        // The road's last answers (products, purchase preparation) come after the hand-over.
+        _rig.StepUntil(() => bridge.HandedOver && InitHelper.SharedInstance.isPurchaseReady && bridge.QueueCounts == (0, 0, 0), "the road's last answer");
         var ran = new List<string>();
         Runnable a = () => ran.Add("a"), b = () => ran.Add("b");
         bridge.AddTimerTask(a, 1000f);
