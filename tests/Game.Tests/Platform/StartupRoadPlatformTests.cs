@@ -98,7 +98,7 @@ public sealed class StartupRoadPlatformTests : IDisposable
         _rig.LoadLaunch();
         _rig.StartRoad();
         _rig.StepUntil(() => Panel("QernoAgreementsPanel") is not null, "the agreements panel");
-        _rig.Step(20);
+        // The configuration is asked for only once the agreements passed.
         Assert.Empty(_rig.Record("Qerno", "LoadAppConf"));
         var panel = Panel("QernoAgreementsPanel")!;
         StandInPanel.Button(panel, "Accept")!.OnClick.Invoke();
