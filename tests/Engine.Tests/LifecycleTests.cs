@@ -239,8 +239,9 @@ public sealed class LifecycleTests : WorldTest
         var error = Assert.Single(Errors);
         Assert.Contains("Probe on 'o'", error);
         Assert.Contains("boom", error);
-        // The next frame runs normally too.
+        // The next frame runs normally too; the same failure again is counted, not written out again.
         Driver.Step(Dt);
-        Assert.Equal(2, Errors.Count);
+        Assert.Single(Errors);
+        Assert.Equal(2, RepeatedFailures.Count("Probe on 'o'", typeof(InvalidOperationException)));
     }
 }

@@ -19,6 +19,7 @@ public sealed class World
     public static void Reset()
     {
         Scenes.Reset();
+        RepeatedFailures.Reset();
         Current = new World();
         EngineTime.Reset();
         App.ResetState();
@@ -205,6 +206,7 @@ public sealed class World
         _destroyedSinceCompact = 0;
     }
 
+    // Per frame steps fail the same way every frame: the first is logged in full, repeats are counted.
     private static void Report(Component c, Exception e) =>
-        EngineLog.Error($"{c.GetType().Name} on '{c.Name}': {e}");
+        RepeatedFailures.Report($"{c.GetType().Name} on '{c.Name}'", e);
 }

@@ -256,6 +256,17 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_failing_at_every_firing_is_written_out_once_and_then_counted()
+    {
+        using var log = new EngineLogCapture();
+        int failing = Timers.AddTimer(0.25f, _ => throw new InvalidOperationException("boom every time"), 30);
+        Steps(30, 0.25f);
+        var source = "Timer " + failing + " callback";
+        Assert.Equal(30, Engine.RepeatedFailures.Count(source, typeof(InvalidOperationException)));
+        Assert.Single(log.Lines, l => l.Text.Contains(source, StringComparison.Ordinal) && l.Text.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void After_the_singletons_are_torn_down_a_new_empty_service_counts_from_one()
     {
         var old = Timers;

@@ -1,3 +1,4 @@
+using Engine;
 using Duvenor.Runtime.Core;
 using Duvenor.Runtime.Services;
 
@@ -53,7 +54,7 @@ public class Timer : IClear
                 }
                 catch (Exception e)
                 {
-                    Log.Error("Timer {0} callback failed: {1}", ID, e);
+                    RepeatedFailures.Report("Timer " + ID + " callback", e, static (source, ex) => Log.Error("{0} failed: {1}", source, ex));
                 }
                 if (generation != m_generation) return;
             }

@@ -178,7 +178,7 @@ public class ScriptLuaModule : UpdateModule, IScriptLuaService
         }
         catch (LuaScriptException e)
         {
-            ReportScriptError("UpdateFunc", e);
+            RepeatedFailures.Report("UpdateFunc", e, static (where, ex) => ReportScriptError(where, (LuaScriptException)ex));
         }
         catch (ObjectDisposedException)
         {
@@ -197,7 +197,7 @@ public class ScriptLuaModule : UpdateModule, IScriptLuaService
         }
         catch (LuaScriptException e)
         {
-            ReportScriptError("LateUpdateFunc", e);
+            RepeatedFailures.Report("LateUpdateFunc", e, static (where, ex) => ReportScriptError(where, (LuaScriptException)ex));
         }
         catch (ObjectDisposedException)
         {
