@@ -3,7 +3,7 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum RuntimePlatform { Linux, Windows, OSX, Android }
+public enum RuntimePlatform { Linux, Windows, OSX, Android, IPhonePlayer }
 
 /// <summary>
 /// Application facts: the three folders (settable, so tests use temp folders), platform and editor flags,

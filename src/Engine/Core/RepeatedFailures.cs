@@ -13,7 +13,9 @@ public static class RepeatedFailures
     /// Logs <paramref name="e"/> of <paramref name="source"/> through <paramref name="first"/> the first time, and
     /// counts it after that. Answers whether it was logged in full.
     /// </summary>
-    public static bool Report(string source, Exception e, Action<string, Exception>? first = null)
+    /// <param name="first">Writes the first failure in full; the engine log when null.</param>
+    /// <param name="repeat">Writes the short line of the repeats, to the same log as the first; the engine log when null.</param>
+    public static bool Report(string source, Exception e, Action<string, Exception>? first = null, Action<string>? repeat = null)
     {
         var key = (source, e.GetType());
         Seen.TryGetValue(key, out long count);
@@ -25,7 +27,11 @@ public static class RepeatedFailures
             return true;
         }
         if (IsPowerOfTen(count - 1))
-            EngineLog.Error($"{source}: failed again ({count - 1} repeats of {e.GetType().Name} so far, last: {e.Message})");
+        {
+            var line = $"{source}: failed again ({count - 1} repeats of {e.GetType().Name} so far, last: {e.Message})";
+            if (repeat is not null) repeat(line);
+            else EngineLog.Error(line);
+        }
         return false;
     }
 

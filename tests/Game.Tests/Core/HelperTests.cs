@@ -1,3 +1,4 @@
+using Engine;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -173,6 +174,18 @@ public class HelperTests
         Assert.StartsWith("file://", Util.AppContentPath());
         Assert.EndsWith("/StreamingAssets/", Util.AppContentPath());
         Assert.True(Util.AppContentDataUri.IsFile);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.IPhonePlayer, "/app/Data/Raw/", "/app/Data/Raw")]
+    [InlineData(RuntimePlatform.Android, "jar:file:///app/Data!/assets/", null)]
+    [InlineData(RuntimePlatform.Linux, "file:///app/Data/StreamingAssets/", "/app/Data/StreamingAssets")]
+    public void Content_paths_follow_the_platform(RuntimePlatform platform, string path, string? filePath)
+    {
+        Assert.Equal(path, Util.AppContentPathOn(platform, "/app/Data"));
+        var uri = Util.AppContentDataUriOn(platform, "/app/Data");
+        if (filePath is null) Assert.Equal("jar", uri.Scheme);
+        else Assert.Equal((true, filePath), (uri.IsFile, uri.LocalPath));
     }
 
     [AttributeUsage(AttributeTargets.Field)]

@@ -258,12 +258,15 @@ public sealed class TimerManagerTests : IDisposable
     [Fact]
     public void A_callback_failing_at_every_firing_is_written_out_once_and_then_counted()
     {
-        using var log = new EngineLogCapture();
+        using var log = new Game.Tests.Download.DownloadLogCapture();
         int failing = Timers.AddTimer(0.25f, _ => throw new InvalidOperationException("boom every time"), 30);
         Steps(30, 0.25f);
         var source = "Timer " + failing + " callback";
         Assert.Equal(30, Engine.RepeatedFailures.Count(source, typeof(InvalidOperationException)));
-        Assert.Single(log.Lines, l => l.Text.Contains(source, StringComparison.Ordinal) && l.Text.Contains("   at ", StringComparison.Ordinal));
+        var lines = log.Lines.Where(l => l.text.Contains(source, StringComparison.Ordinal)).ToList();
+        Assert.Single(lines, l => l.text.Contains("   at ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.text.Contains("10 repeats", StringComparison.Ordinal));
+        Assert.Equal(2, lines.Count);
     }
 
     [Fact]

@@ -342,6 +342,23 @@ public sealed class AssetsFileModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_language_pack_whose_list_has_no_rows_is_logged_and_skipped()
+    {
+        _rig.ContentA();
+        _rig.Build("A", "A");
+        var info = new AssetBundleWriter("moduleinfo/localize-en.bundle");
+        info.Add("localize-en", AssetKinds.Text, Array.Empty<byte>(), ".txt");
+        File.WriteAllBytes(Path.Combine(_rig.PackDir, "moduleinfo", "localize-en.bundle"), info.ToBytes());
+        using var log = new Game.Tests.Download.DownloadLogCapture();
+        _rig.StartCore();
+
+        _rig.Files.CheckEnablePackAssetVariant();
+        Assert.Equal("localize/ui.bundle", _rig.Files.CheckAssetbundleName("localize/ui.bundle"));
+        Assert.True(log.Has("ERROR", "Check Enable Pack asset variant,  items is null, file:moduleinfo/localize-en.bundle"),
+            string.Join("\n", log.Lines));
+    }
+
+    [Fact]
     public void Enabled_language_packs_map_their_variants_and_switching_unloads_the_previous_one()
     {
         _rig.ContentA();

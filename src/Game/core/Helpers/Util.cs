@@ -86,15 +86,25 @@ public static class Util
     /// <summary>The folder the packaged folder sits in.</summary>
     private static string DataPath => Path.GetDirectoryName(App.PackagedPath) ?? App.PackagedPath;
 
-    public static Uri AppContentDataUri =>
-        App.Platform == RuntimePlatform.Android
-            ? new Uri("jar:file://" + DataPath + "!/assets")
-            : new Uri(Path.Combine(DataPath, "StreamingAssets"));
+    public static Uri AppContentDataUri => AppContentDataUriOn(App.Platform, DataPath);
 
-    public static string AppContentPath() =>
-        App.Platform == RuntimePlatform.Android
-            ? "jar:file://" + DataPath + "!/assets/"
-            : "file://" + DataPath + "/StreamingAssets/";
+    public static string AppContentPath() => AppContentPathOn(App.Platform, DataPath);
+
+    /// <summary>The packaged content's URI on a platform, for a data path.</summary>
+    internal static Uri AppContentDataUriOn(RuntimePlatform platform, string dataPath) => platform switch
+    {
+        RuntimePlatform.Android => new Uri("jar:file://" + dataPath + "!/assets"),
+        RuntimePlatform.IPhonePlayer => new Uri(Path.Combine(dataPath, "Raw")),
+        _ => new Uri(Path.Combine(dataPath, "StreamingAssets")),
+    };
+
+    /// <summary>The packaged content's path text on a platform, for a data path.</summary>
+    internal static string AppContentPathOn(RuntimePlatform platform, string dataPath) => platform switch
+    {
+        RuntimePlatform.Android => "jar:file://" + dataPath + "!/assets/",
+        RuntimePlatform.IPhonePlayer => dataPath + "/Raw/",
+        _ => "file://" + dataPath + "/StreamingAssets/",
+    };
 
     /// <summary>The point at that fraction of the way from start to end.</summary>
     public static Vector3 GetBetweenPoint(Vector3 start, Vector3 end, float percent)

@@ -54,7 +54,8 @@ public class Timer : IClear
                 }
                 catch (Exception e)
                 {
-                    RepeatedFailures.Report("Timer " + ID + " callback", e, static (source, ex) => Log.Error("{0} failed: {1}", source, ex));
+                    RepeatedFailures.Report("Timer " + ID + " callback", e,
+                        static (source, ex) => Log.Error("{0} failed: {1}", source, ex), static line => Log.Error("{0}", line));
                 }
                 if (generation != m_generation) return;
             }

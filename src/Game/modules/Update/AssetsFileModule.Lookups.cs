@@ -91,6 +91,12 @@ public partial class AssetsFileModule
             _log?.ErrorFormat(logPrefix + "TextAsset load fail, file:{0}", file);
             return;
         }
+        if (rows.Count == 0)
+        {
+            // The list is there but yields no rows.
+            _log?.ErrorFormat(logPrefix + "items is null, file:{0}", file);
+            return;
+        }
         foreach (var row in rows)
         {
             if (!SplitVariant(row.name, out var baseName, out var variant)) continue;

@@ -178,7 +178,7 @@ public class ScriptLuaModule : UpdateModule, IScriptLuaService
         }
         catch (LuaScriptException e)
         {
-            RepeatedFailures.Report("UpdateFunc", e, static (where, ex) => ReportScriptError(where, (LuaScriptException)ex));
+            RepeatedFailures.Report("UpdateFunc", e, static (where, ex) => ReportScriptError(where, (LuaScriptException)ex), static line => Log.Error("[ScriptLua] {0}", line));
         }
         catch (ObjectDisposedException)
         {
@@ -197,7 +197,7 @@ public class ScriptLuaModule : UpdateModule, IScriptLuaService
         }
         catch (LuaScriptException e)
         {
-            RepeatedFailures.Report("LateUpdateFunc", e, static (where, ex) => ReportScriptError(where, (LuaScriptException)ex));
+            RepeatedFailures.Report("LateUpdateFunc", e, static (where, ex) => ReportScriptError(where, (LuaScriptException)ex), static line => Log.Error("[ScriptLua] {0}", line));
         }
         catch (ObjectDisposedException)
         {
