@@ -318,13 +318,18 @@ public sealed class HttpThreadRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_response_slower_than_three_seconds_fails()
+    public void A_response_slower_than_the_time_out_fails()
     {
         var bytes = _server.AddFile("late.bin", 100);
         _server.Service.SetFault("late.bin", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 8000 });
+        var d = NewDownloader(1);
+        Assert.Equal(HttpThreadRequest.HTTP_DEFAULT_TIMEOUT, d.ResponseTimeoutMs);
+        d.ResponseTimeoutMs = 300;   // the suite does not wait the three seconds out
         var started = Environment.TickCount64;
-        Assert.False(DownloadOne(Entry("late.bin", bytes)).ok);
-        Assert.InRange(Environment.TickCount64 - started, HttpThreadRequest.HTTP_DEFAULT_TIMEOUT - 100, 7000);
+        d.AddDownFile(Entry("late.bin", bytes));
+        d.StartDown();
+        Assert.False(Assert.Single(WaitFor(1)).ok);
+        Assert.InRange(Environment.TickCount64 - started, 200, 7000);
     }
 
     [Fact]

@@ -23,7 +23,11 @@ public sealed class ApplicationModuleTests : IDisposable
         _module = _rig.StartModule();
     }
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose()
+    {
+        ApplicationModule.RequestTimeoutSeconds = ApplicationModule.REQUEST_TIMEOUT;
+        _rig.Dispose();
+    }
 
     private string Config(string force = "", string min = "", bool jump = false, string appUrl = "", string res = "1.0.3", bool server = false) =>
         $"<Root><appMinVer>{min}</appMinVer><appForceVer>{force}</appForceVer><resVer>{res}</resVer>" +
@@ -166,6 +170,7 @@ public sealed class ApplicationModuleTests : IDisposable
         var url = kind switch { "not-http" => "file:///etc/passwd", "missing" => _http.BaseUrl + "/pkg/none.apk", _ => ApkUrl };
         _http.ApplicationConfig = Config(force: "2.0", appUrl: url);
         if (kind == "headers-late") _http.SetFault("pkg/game.apk", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 4500 });
+        ApplicationModule.RequestTimeoutSeconds = 1;   // late is later than this; the suite does not wait three seconds
         Assert.Equal(expected, Check("1.0"));
     }
 
@@ -173,6 +178,7 @@ public sealed class ApplicationModuleTests : IDisposable
     public void A_configuration_that_is_late_or_unreadable_ends_in_the_check_error_and_a_reset_allows_a_retry()
     {
         _http.SetFault("applicationConfig.txt", new HttpFault(HttpFaultKind.SlowBody) { HeadDelayMs = 4500, Times = 1 });
+        ApplicationModule.RequestTimeoutSeconds = 1;
         _http.ApplicationConfig = Config();
         Assert.Equal(UpdateEventType.APP_VER_ERROR_CHECK, Check("1.0"));
 

@@ -15,6 +15,9 @@ public class ApplicationModule : UpdateModule, IApplicationService
     /// <summary>Seconds given to the configuration request and to the package size request.</summary>
     public const int REQUEST_TIMEOUT = 3;
 
+    /// <summary>The requests' time-out in seconds: <see cref="REQUEST_TIMEOUT"/>, shorter in tests.</summary>
+    internal static int RequestTimeoutSeconds { get; set; } = REQUEST_TIMEOUT;
+
     private UpdateEventType _state;
     private Action<UpdateEventType>? _stateChangeCallBack;
     private ApplicationConfig? _config;
@@ -158,9 +161,9 @@ public class ApplicationModule : UpdateModule, IApplicationService
         _stateChangeCallBack = callback;
         _setAppVerState(UpdateEventType.APP_VER_CHECK_BEGIN);
         _dropRequest();
-        _httpRes = new HttpRequestRes { TimeOut = REQUEST_TIMEOUT };
+        _httpRes = new HttpRequestRes { TimeOut = RequestTimeoutSeconds };
         _httpRes.AddRequestDataTask(_configUrl(url, bUpdateDebug), null, _getAppConfigCallback, HttpReqType.REQ_TYPE_GET);
-        _httpRes.TimeOut = REQUEST_TIMEOUT;
+        _httpRes.TimeOut = RequestTimeoutSeconds;
     }
 
     private void _getAppConfigCallback(bool ok, string text)
@@ -244,7 +247,7 @@ public class ApplicationModule : UpdateModule, IApplicationService
             _setAppVerState(UpdateEventType.APP_VER_ERROR_DOWN);
             return;
         }
-        var cts = new CancellationTokenSource(TimeSpan.FromSeconds(REQUEST_TIMEOUT));
+        var cts = new CancellationTokenSource(TimeSpan.FromSeconds(RequestTimeoutSeconds));
         _sizeCts = cts;
         _sizeTask = Task.Run(() => _askSizeAsync(uri, cts.Token));
     }
@@ -430,7 +433,7 @@ public class ApplicationModule : UpdateModule, IApplicationService
             _answerPlay(_playCheckCallback, false, false);
         }
         _httpRes ??= new HttpRequestRes();
-        _httpRes.TimeOut = REQUEST_TIMEOUT;
+        _httpRes.TimeOut = RequestTimeoutSeconds;
         _playCheckCallback = callback;
         _playCsVersion = csVersion;
         _playResVersion = resVersion;

@@ -14,6 +14,9 @@ namespace Duvenor.Runtime.Modules;
 public sealed class HttpThreadRequest : IDisposable
 {
     public const int HTTP_DEFAULT_TIMEOUT = 3000;
+
+    /// <summary>How long a file's response may take (ms): <see cref="HTTP_DEFAULT_TIMEOUT"/>; tests shorten it for their downloader.</summary>
+    internal int ResponseTimeoutMs { get; set; } = HTTP_DEFAULT_TIMEOUT;
     public const int MAX_DEFAULT_DOWN_THREAD_NUM = 8;
     public const int BLOCK_SIZE = 4096;
     public const int MAX_BLOCK_MEM_SIZE = 1024 * 1024;
@@ -275,7 +278,7 @@ public sealed class HttpThreadRequest : IDisposable
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_disposeCts.Token);
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         if (info.nDownSize > 0) request.Headers.Range = new RangeHeaderValue(info.nDownSize, null);
-        cts.CancelAfter(HTTP_DEFAULT_TIMEOUT);
+        cts.CancelAfter(ResponseTimeoutMs);
         using var response = HttpShared.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         var status = response.StatusCode;
         if (status != HttpStatusCode.OK && status != HttpStatusCode.PartialContent)
