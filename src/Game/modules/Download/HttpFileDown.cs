@@ -29,6 +29,8 @@ public sealed class HttpFileDown : IDisposable
     private HttpResponseMessage? _reponse;
     private int _cancelled;
     private int _finished;
+    // Set last in Finish: the file is closed (every byte written reached it) before the wait ends.
+    private int _settled;
     private long _contentLength;
     private long _fileSize = -1;
     private long _bytesReceived;
@@ -123,7 +125,7 @@ public sealed class HttpFileDown : IDisposable
     public bool IsDone => Volatile.Read(ref _completed) == 1;
 
     /// <summary>True until <see cref="Finish"/> has run.</summary>
-    public bool keepWaiting => Volatile.Read(ref _finished) == 0;
+    public bool keepWaiting => Volatile.Read(ref _settled) == 0;
 
     /// <summary>Only the first call acts.</summary>
     public void Cancel()
@@ -149,6 +151,7 @@ public sealed class HttpFileDown : IDisposable
             try { _writeStream?.Dispose(); } catch (Exception) { }
             _writeStream = null;
         }
+        Volatile.Write(ref _settled, 1);
     }
 
     /// <summary>Destroying the download cancels it.</summary>
