@@ -52,6 +52,7 @@ public static class AssetKinds
         Register(new MeshKind());
         Register(new ShaderKind());
         ImageKinds.RegisterAll();
+        AnimationKinds.RegisterAll();
     }
 
     /// <summary>Adds or replaces the handler of a kind.</summary>
