@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Duvenor.Runtime.Presentation;
+
+/// <summary>Sits beside the legacy clip player and hands its clip-end event to the model's player.</summary>
+public sealed class ModelAniFrameCallback : Component
+{
+    public ModelAni3D? model;
+
+    public void LastFrameCallback()
+    {
+        if (model is not null && !model.IsDestroyed) model.LastFrameCallback();
+    }
+}

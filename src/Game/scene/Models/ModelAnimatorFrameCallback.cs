@@ -1,0 +1,14 @@
+using Engine;
+
+namespace Duvenor.Runtime.Presentation;
+
+/// <summary>Sits beside the animator and hands its clip-end events to the model's player.</summary>
+public sealed class ModelAnimatorFrameCallback : Component
+{
+    public ModelAnimator3D? model;
+
+    public void LastFrameCallback()
+    {
+        if (model is not null && !model.IsDestroyed) model.LastFrameCallback();
+    }
+}

@@ -1,0 +1,23 @@
+using Engine;
+
+namespace Duvenor.Runtime.Presentation;
+
+/// <summary>Seconds of scaled game time since the current scene was loaded (what the baked shaders count from).</summary>
+public static class SceneClock
+{
+    private static float _loadedAt;
+    private static bool _hooked;
+
+    public static float Now
+    {
+        get
+        {
+            if (!_hooked)
+            {
+                _hooked = true;
+                Scenes.SceneLoaded += _ => _loadedAt = EngineTime.Time;
+            }
+            return EngineTime.Time - _loadedAt;
+        }
+    }
+}
