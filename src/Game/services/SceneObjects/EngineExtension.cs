@@ -9,7 +9,7 @@ namespace Duvenor.Runtime.Services;
 /// host and by the scripts. Each does one engine operation or a short fixed sequence of them.
 /// </summary>
 [LuaExport]
-public static class EngineExtension
+public static partial class EngineExtension
 {
     public const string Ellipsis = "…";
 
