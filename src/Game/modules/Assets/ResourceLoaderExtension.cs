@@ -60,6 +60,26 @@ public static class ResourceLoaderExtension
         }, ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad, typeof(VideoClip));
     }
 
+    /// <summary>Loads an animation clip asynchronously; null when there is none of that name.</summary>
+    public static void LoadAnimationClip(this ResourceLoader loader, string name, Action<AnimationClip?>? callback)
+    {
+        if (loader is null) return;
+        loader.LoadAsset(name, asset =>
+        {
+            if (callback is not null) AssetCallbacks.Invoke(callback, asset as AnimationClip);
+        }, ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad, typeof(AnimationClip));
+    }
+
+    /// <summary>Loads an animator controller asynchronously; null when there is none of that name.</summary>
+    public static void LoadAnimatorController(this ResourceLoader loader, string name, Action<AnimatorController?>? callback)
+    {
+        if (loader is null) return;
+        loader.LoadAsset(name, asset =>
+        {
+            if (callback is not null) AssetCallbacks.Invoke(callback, asset as AnimatorController);
+        }, ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad, typeof(AnimatorController));
+    }
+
     /// <summary>Kept for the scripts; what it should load is not settled, so it does nothing and never calls back.</summary>
     public static void LoadMultipleSprite(this ResourceLoader loader, string resName, string spName, Action<EngineObject?>? callback) { }
 

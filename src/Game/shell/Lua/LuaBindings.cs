@@ -21,6 +21,7 @@ public static class LuaBindings
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Transform), typeof(RectTransform),
         typeof(EngineTime), typeof(TextAsset), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
         typeof(UIRawImage), typeof(UIButton), typeof(UIEvent), typeof(Prefs),
+        typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
