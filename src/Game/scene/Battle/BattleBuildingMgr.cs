@@ -25,12 +25,8 @@ public sealed class BattleBuildingMgr : MonoSingleton<BattleBuildingMgr>
         base.OnInit();
         IocHelper.InjectIocContext(this);
         _dicEntity = new EntityRegistry<BattleBuildingEntity>("building");
-        _buildingRoot = new SceneObject(RootName);
-        var t = _buildingRoot.Transform;
-        t.SetParent(Transform, false);
-        t.LocalPosition = new System.Numerics.Vector3(0, 0.1f, 0);
-        t.LocalEulerAngles = System.Numerics.Vector3.Zero;
-        t.LocalScale = System.Numerics.Vector3.One;
+        // Beside the manager's object rather than under it, for the reason the troop roots give.
+        _buildingRoot = BattleMgr.MakeRoot(RootName, Transform.Position + new System.Numerics.Vector3(0, 0.1f, 0));
         _alive = () => _bRun && !IsDestroyed;
         _bRun = true;
     }

@@ -38,21 +38,26 @@ public sealed class BattleMgr : MonoSingleton<BattleMgr>
     {
         base.OnInit();
         IocHelper.InjectIocContext(this);
-        _soldierRoot = MakeRoot("Soldiers");
-        _heroRoot = MakeRoot("Heroes");
+        _soldierRoot = MakeRoot("Soldiers", Transform.Position);
+        _heroRoot = MakeRoot("Heroes", Transform.Position);
         _stepSoldier = static s => s.BattleUpdate();
         _stepHero = static h => h.BattleUpdate();
         _alive = () => _bRun && !IsDestroyed;
         _bRun = true;
     }
 
-    private SceneObject MakeRoot(string name)
+    /// <remarks>
+    /// The roots stand beside the manager's object (kept across loads like it), not under it: destroying an object
+    /// destroys its children before its own components hear of it, so containers under the manager would be gone
+    /// before the disposal could hand them back to the pool for reuse.
+    /// </remarks>
+    internal static SceneObject MakeRoot(string name, System.Numerics.Vector3 position)
     {
         var go = new SceneObject(name);
-        go.Transform.SetParent(Transform, false);
-        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        go.Transform.LocalPosition = position;
         go.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
         go.Transform.LocalScale = System.Numerics.Vector3.One;
+        KeepAcrossLoads(go);
         return go;
     }
 
