@@ -80,8 +80,9 @@ public abstract class ModelEntityBase : Component
 
     protected override void OnCreate()
     {
-        IocHelper.InjectIocContext(this);
         CreateComponents();
+        // Without a pool service the entity still works; it only cannot load models (logged when it tries).
+        if (IoCRepository.Instance.Get<IAssetPoolService>() is not null) IocHelper.InjectIocContext(this);
         _modelName = string.Empty;
         Clear();
     }
