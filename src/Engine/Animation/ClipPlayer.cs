@@ -11,6 +11,7 @@ public sealed class ClipPlayer : Component
 {
     private readonly List<ClipState> _states = new(4);
     private bool _resolved;
+    private int _step;
 
     /// <summary>Template field: the clips by name, resolved when the player is created.</summary>
     public string[] ClipNames = Array.Empty<string>();
@@ -73,6 +74,7 @@ public sealed class ClipPlayer : Component
         s.Time = 0;
         s.Weight = 1f;
         s.FadeTarget = -1f;
+        s.StartedInStep = _step;
         s.Targets ??= s.Clip.ResolveTargets(Transform);
         AnimationEvents.Fire(s.Clip, SceneObject, 0, 0, includeFrom: true);
         Sample(s);
@@ -92,7 +94,7 @@ public sealed class ClipPlayer : Component
             o.FadeTarget = 0f;
             o.FadeSpeed = o.Weight / fadeLength;
         }
-        if (!s.Enabled) { s.Enabled = true; s.Time = 0; s.Weight = 0; }
+        if (!s.Enabled) { s.Enabled = true; s.Time = 0; s.Weight = 0; s.StartedInStep = _step; }
         s.Targets ??= s.Clip.ResolveTargets(Transform);
         s.FadeTarget = 1f;
         s.FadeSpeed = 1f / fadeLength;
@@ -151,10 +153,11 @@ public sealed class ClipPlayer : Component
     /// <summary>Moves every playing clip on by <paramref name="dt"/> seconds (scaled by its speed), raising its events.</summary>
     public void Advance(float dt)
     {
+        int stamp = ++_step;
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
-            if (!s.Enabled) continue;
+            if (!s.Enabled || s.StartedInStep == stamp) continue;
             if (s.FadeTarget >= 0)
             {
                 float step = s.FadeSpeed * dt;

@@ -9,6 +9,8 @@ public sealed class ClipState
     internal Transform?[]? Targets;
     internal float FadeTarget = -1f;
     internal float FadeSpeed;
+    /// <summary>The player's step count when the state was started: a state started during a step waits for the next.</summary>
+    internal int StartedInStep = -1;
 
     internal ClipState(string name, AnimationClip clip)
     {

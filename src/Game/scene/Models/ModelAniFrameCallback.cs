@@ -9,6 +9,7 @@ public sealed class ModelAniFrameCallback : Component
 
     public void LastFrameCallback()
     {
-        if (model is not null && !model.IsDestroyed) model.LastFrameCallback();
+        // A player on this same object hears the clip event itself; forwarding would end its clip twice.
+        if (model is not null && !model.IsDestroyed && model.SceneObject != SceneObject) model.LastFrameCallback();
     }
 }

@@ -17,6 +17,8 @@ public static class SceneClock
                 _hooked = true;
                 Scenes.SceneLoaded += _ => _loadedAt = EngineTime.Time;
             }
+            // The engine's clock only goes back when the whole world was reset: count from that start.
+            if (EngineTime.Time < _loadedAt) _loadedAt = 0;
             return EngineTime.Time - _loadedAt;
         }
     }
