@@ -278,6 +278,9 @@ public sealed class PackBuilder
         var stem = ext.Length > 0 && ext.Length < fileName.Length ? fileName[..^ext.Length] : fileName;
         if (string.Equals(ext, ".mesh", StringComparison.OrdinalIgnoreCase)) return (stem, MeshKind.KindName);
         if (string.Equals(ext, ".shader", StringComparison.OrdinalIgnoreCase)) return (stem, ShaderKind.KindName);
+        if (string.Equals(ext, ".clip", StringComparison.OrdinalIgnoreCase)) return (stem, "clip");
+        if (string.Equals(ext, ".controller", StringComparison.OrdinalIgnoreCase)) return (stem, "controller");
+        if (string.Equals(ext, BakedStrip.FileExtension, StringComparison.OrdinalIgnoreCase)) return (stem, BakedStrip.KindName);
         return (stem, string.Equals(ext, ".png", StringComparison.OrdinalIgnoreCase) ? AssetKinds.Texture : AssetKinds.Text);
     }
 

@@ -17,6 +17,18 @@ public sealed class ModelDescription
 
     public List<PartDescription> Parts { get; set; } = new();
 
+    /// <summary>Components of the template's root, written as they are (references name parts by path).</summary>
+    public System.Text.Json.Nodes.JsonArray? Components { get; set; }
+
+    /// <summary>Clips over the parts ("X_name.clip").</summary>
+    public List<ClipDescription> Clips { get; set; } = new();
+
+    /// <summary>An animator controller in its JSON form ("X_controller.controller"); its states name clips of this model.</summary>
+    public System.Text.Json.Nodes.JsonObject? Controller { get; set; }
+
+    /// <summary>A baked form with its frame strip ("X_Baked.template.json").</summary>
+    public BakeDescription? Bake { get; set; }
+
     public static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -48,6 +60,12 @@ public sealed class ModelDescription
             var seen = new HashSet<string>();
             for (var q = p; q.Parent is not null; q = d.Parts.First(x => x.Name == q.Parent))
                 if (!seen.Add(q.Name)) throw new InvalidDataException($"model '{d.Name}': parts '{p.Name}' form a parent loop");
+        }
+        foreach (var c in d.Clips)
+        {
+            c.Check(d.Name);
+            foreach (var cv in c.Curves)
+                if (!names.Contains(cv.Part)) throw new InvalidDataException($"model '{d.Name}', clip '{c.Name}': unknown part '{cv.Part}'");
         }
         return d;
     }

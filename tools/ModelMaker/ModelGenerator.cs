@@ -20,6 +20,7 @@ public static class ModelGenerator
             files.Add((mesh.Name + ".mesh", MeshFile.Write(mesh)));
         }
         files.Add((model.Name + ".template.json", Encoding.UTF8.GetBytes(Template(model))));
+        ClipGenerator.Generate(model, files);
         return files;
     }
 
@@ -33,6 +34,11 @@ public static class ModelGenerator
             w.WriteStartObject();
             w.WriteString("name", model.Name);
             w.WriteNumber("layer", model.Layer);
+            if (model.Components is { Count: > 0 })
+            {
+                w.WritePropertyName("components");
+                model.Components.WriteTo(w);
+            }
             w.WriteStartArray("children");
             foreach (var p in model.Parts)
                 if (p.Parent is null) WritePart(w, model, p);

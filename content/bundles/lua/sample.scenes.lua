@@ -8,6 +8,7 @@
 --            update(dt)    optional, every frame while open
 -- Add a scene by adding its line here and its script beside this file.
 return {
+  { name = "battle", title = "Battle: troops, heroes, towers, walls", script = "sample.battle" },
   { name = "scene3d", title = "3D scene: pooled models, portraits", script = "sample.scene3d" },
   { name = "platform", title = "Platform: shop and services", script = "sample.platform" },
 }

@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>
 /// Curves over the child transforms of a model plus timed events. Clips live in a name registry (loaded clip
 /// assets register themselves) so templates name them. The JSON form (asset kind "clip"):
-/// <c>{ "length": 1, "loop": true, "frameRate": 30, "curves": [ { "path": "Body/Arm", "property": "rotation.x",
+/// <c>{ "name": "run", "length": 1, "loop": true, "frameRate": 30, "curves": [ { "path": "Body/Arm", "property": "rotation.x",
 /// "curve": { "keys": [[0, 0], [1, 90]] } } ], "events": [ { "time": 0.5, "function": "Hit", "text": "x" } ] }</c>.
 /// Events added at run time stay with the clip, which every player of it shares.
 /// </summary>
@@ -113,8 +113,8 @@ public sealed class AnimationClip : Asset
         return a + d * w;
     }
 
-    /// <summary>Makes the clip known by its name (a later clip of the same name replaces it).</summary>
-    public static void Register(AnimationClip clip) => Registry[clip.Name] = clip;
+    /// <summary>Makes the clip known by <paramref name="key"/> (its name when none; a later clip of the same key replaces it).</summary>
+    public static void Register(AnimationClip clip, string? key = null) => Registry[key ?? clip.Name] = clip;
 
     public static AnimationClip? Find(string? name) =>
         name is not null && Registry.TryGetValue(name, out var c) && IsAlive(c) ? c : null;
@@ -126,7 +126,8 @@ public sealed class AnimationClip : Asset
         try { doc = JsonSerializer.Deserialize<Document>(json, DataAsset.ReadOptions); }
         catch (JsonException e) { throw new InvalidDataException($"clip '{name}': {e.Message}", e); }
         if (doc is null || !(doc.Length > 0)) throw new InvalidDataException($"clip '{name}' needs a positive length");
-        var clip = new AnimationClip(name, doc.Length, doc.Loop, doc.FrameRate ?? 30f);
+        // The clip's own name (what players and states call it) may differ from the asset's unique name.
+        var clip = new AnimationClip(string.IsNullOrEmpty(doc.Name) ? name : doc.Name, doc.Length, doc.Loop, doc.FrameRate ?? 30f);
         foreach (var c in doc.Curves ?? new())
         {
             if (!ClipBinding.TryParseProperty(c.Property, out var prop))
@@ -141,6 +142,7 @@ public sealed class AnimationClip : Asset
 
     private sealed class Document
     {
+        [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("length")] public float Length { get; set; }
         [JsonPropertyName("loop")] public bool Loop { get; set; }
         [JsonPropertyName("frameRate")] public float? FrameRate { get; set; }

@@ -23,7 +23,7 @@ internal static class AnimationKinds
         public override EngineObject Create(string name, object prepared)
         {
             var clip = AnimationClip.FromJson(name, (string)prepared);
-            AnimationClip.Register(clip);
+            AnimationClip.Register(clip, name);
             return clip;
         }
     }

@@ -13,7 +13,7 @@ public sealed class ClipPlayer : Component
     private bool _resolved;
     private int _step;
 
-    /// <summary>Template field: the clips by name, resolved when the player is created.</summary>
+    /// <summary>Template field: the clips by asset name, resolved when the player is created; states take the clips' own names.</summary>
     public string[] ClipNames = Array.Empty<string>();
     /// <summary>Template field: the default clip's name.</summary>
     public string DefaultClip = string.Empty;
@@ -135,9 +135,10 @@ public sealed class ClipPlayer : Component
         {
             var clip = AnimationClip.Find(n);
             if (clip is null) { EngineLog.Warning($"clip player on '{Name}': no clip '{n}'"); continue; }
-            if (this[n] is null) _states.Add(new ClipState(n, clip));
+            // A state is named like its clip (the clip's own name, which may be shorter than the asset's).
+            if (this[clip.Name] is null) _states.Add(new ClipState(clip.Name, clip));
         }
-        if (!string.IsNullOrEmpty(DefaultClip)) Clip = this[DefaultClip]?.Clip ?? Clip;
+        if (!string.IsNullOrEmpty(DefaultClip)) Clip = this[DefaultClip]?.Clip ?? AnimationClip.Find(DefaultClip) ?? Clip;
         if (Clip is null && _states.Count > 0) Clip = _states[0].Clip;
     }
 

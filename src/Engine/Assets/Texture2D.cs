@@ -27,6 +27,24 @@ public sealed class Texture2D : Asset
         Pixels = rgba;
     }
 
+    private Texture2D(string name, int width, int height, float[] rgba) : base(name)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range");
+        if (rgba is null || rgba.Length != width * height * 4)
+            throw new ArgumentException($"texture '{name}' needs {width * height * 4} floats of RGBA, got {rgba?.Length ?? 0}", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = Array.Empty<byte>();
+        FloatPixels = rgba;
+    }
+
+    /// <summary>A data texture of 32-bit float RGBA (read exactly by shaders; <see cref="Pixels"/> is empty).</summary>
+    public static Texture2D FromFloats(string name, int width, int height, float[] rgba) => new(name, width, height, rgba);
+
+    /// <summary>The float RGBA of a data texture, row by row from the top; null for a picture.</summary>
+    public float[]? FloatPixels { get; }
+
     public int Width { get; }
     public int Height { get; }
 
@@ -67,6 +85,14 @@ public sealed class Texture2D : Asset
 
     private unsafe Raylib_cs.Texture2D Upload()
     {
+        if (FloatPixels is { } floats)
+        {
+            fixed (float* f = floats)
+            {
+                var data = new Image { Data = f, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+                return Raylib.LoadTextureFromImage(data);
+            }
+        }
         fixed (byte* p = Pixels)
         {
             var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

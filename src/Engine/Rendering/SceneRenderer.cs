@@ -231,7 +231,9 @@ public static class SceneRenderer
             float distance = Vector3.Dot(bounds.Center - eye, forward);
             int subs = mesh.SubMeshCount;
             int mats = r is SpriteRenderer && r.MaterialCount == 0 ? 1 : r.MaterialCount;
-            for (int s = 0; s < subs && s < mats; s++)
+            // Materials past the submesh count draw the last submesh again (extra passes such as an outline).
+            int draws = subs == 0 ? 0 : Math.Max(subs, mats);
+            for (int s = 0; s < draws && s < mats; s++)
             {
                 var mat = r.MaterialAt(s) ?? (r is SpriteRenderer ? SpriteRenderer.DefaultMaterial : null);
                 if (mat is null || mat.IsDestroyed) continue;
@@ -242,7 +244,7 @@ public static class SceneRenderer
                 it.Material = mat;
                 it.Block = r is SpriteRenderer sp && r.Block is null ? sp.SpriteValues : block;
                 it.World = world;
-                it.Submesh = s;
+                it.Submesh = Math.Min(s, subs - 1);
                 it.Queue = mat.RenderQueue;
                 it.Distance = distance;
             }

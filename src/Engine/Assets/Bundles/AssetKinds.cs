@@ -53,6 +53,7 @@ public static class AssetKinds
         Register(new ShaderKind());
         ImageKinds.RegisterAll();
         AnimationKinds.RegisterAll();
+        Register(new BakedStrip.Kind());
     }
 
     /// <summary>Adds or replaces the handler of a kind.</summary>

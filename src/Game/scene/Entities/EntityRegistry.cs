@@ -54,11 +54,14 @@ public sealed class EntityRegistry<T> where T : ModelEntityBase
             t.LocalScale = System.Numerics.Vector3.One;
             t.LocalEulerAngles = System.Numerics.Vector3.Zero;
             go.Name = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _byId[id] = entity;
+            Register(id, entity);
             init(entity);
             loadCb?.Invoke(go);
         });
     }
+
+    /// <summary>Registers an entity that is already in place under <paramref name="id"/> (replacing any other).</summary>
+    public void Register(int id, T entity) => _byId[id] = entity;
 
     /// <remarks>
     /// Re-keying onto the same id changes nothing; onto an id that is taken it is refused with an error line

@@ -26,6 +26,9 @@ public abstract class ModelAniBake : ModelAniBase
     protected PropertyBlock?[]? mpBlocks;
     public float LastFrameTime = -1f;
 
+    /// <summary>Template form of the clip table: "name:startFrame:frameLength:loop(0|1)" per clip, read at initialisation.</summary>
+    public string[] ClipTable = Array.Empty<string>();
+
     public float CurTime { get => _curTime; set => _curTime = value; }
     public int StopFrame => m_StopFrame;
 
@@ -43,6 +46,7 @@ public abstract class ModelAniBake : ModelAniBase
 
     protected override void _Init()
     {
+        ReadClipTable();
         CollectRenderers();
         mpBlocks = new PropertyBlock?[_rendererArr!.Length];
         for (int i = 0; i < mpBlocks.Length; i++) mpBlocks[i] = new PropertyBlock();
@@ -59,6 +63,21 @@ public abstract class ModelAniBake : ModelAniBase
             r.GetPropertyBlock(b);
             b.SetInt(AttribDataId, m_AniState);
             r.SetPropertyBlock(b);
+        }
+    }
+
+    private void ReadClipTable()
+    {
+        if (ClipTable is null || ClipTable.Length == 0 || AniInfoList.Count > 0) return;
+        foreach (var row in ClipTable)
+        {
+            var f = row?.Split(':');
+            if (f is not { Length: 4 } || !int.TryParse(f[1], out int start) || !int.TryParse(f[2], out int len) || len < 1)
+            {
+                EngineLog.Error($"baked player on '{Name}': clip row '{row}' is not name:start:length:loop");
+                continue;
+            }
+            AniInfoList.Add(new ModelAniClipInfo(f[0], start, len, f[3] == "1"));
         }
     }
 
@@ -117,6 +136,7 @@ public abstract class ModelAniBake : ModelAniBase
 
     protected override void OnUpdate()
     {
+        SceneClock.Publish();
         if (LastFrameTime > 0 && SceneClock.Now >= LastFrameTime)
         {
             LastFrameTime = -1f;

@@ -1,0 +1,171 @@
+using System.Numerics;
+using BundleBuilder;
+using Duvenor.Runtime.Modules;
+using Duvenor.Runtime.Presentation;
+using Duvenor.Runtime.Services;
+using Duvenor.Runtime.Shell;
+using EndToEnd.Support;
+using Game.Tests.Core;
+using Engine;
+using GameApp;
+using Raylib_cs;
+using ModuleCore = Duvenor.Runtime.Modules.Core;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The "battle" sample scene of the repository's content in a real window: the packaged content, the bundle
+/// manager, the instance pool and the script host (opening the scene through the sample menu's preference),
+/// a scene camera where the start scene puts it, and frames until every troop has arrived.
+/// </summary>
+[Collection("Window")]
+public sealed class BattleSceneTests : IDisposable
+{
+    private const int W = 640, H = 360;
+    private readonly DisplayFixture _display;
+    private readonly string _dir = Directory.CreateTempSubdirectory("battle-").FullName;
+    private readonly EngineLogCapture _log = new();
+
+    public BattleSceneTests(DisplayFixture display) => _display = display;
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        World.Reset();
+        EngineTime.ManualClock = false;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private sealed class TwoModuleBuilder(params Type[] modules) : AbsCoreBuilder
+    {
+        protected override void Create()
+        {
+            foreach (var m in modules) AddModule(m);
+            Finish();
+        }
+    }
+
+    private sealed class CoreTicker : Component
+    {
+        public ModuleCore? Base, Game;
+
+        protected override void OnUpdate()
+        {
+            Base?.Update(EngineTime.DeltaTime);
+            Game?.Update(EngineTime.DeltaTime);
+        }
+
+        protected override void OnLateUpdate()
+        {
+            Base?.LateUpdate();
+            Game?.LateUpdate();
+        }
+    }
+
+    [Fact]
+    public void Both_wedges_march_to_where_the_script_sends_them_and_every_arrival_is_reported_once()
+    {
+        _display.RequireDisplay();
+        World.Reset();
+        EngineTime.ManualClock = true;
+        App.PackagedPath = Path.Combine(_dir, "packaged");
+        App.PersistentDataPath = Path.Combine(_dir, "data");
+        App.TemporaryCachePath = Path.Combine(_dir, "cache");
+        AssetBundleConfig.BUseSBP = false;
+        PackBuilder.Build(RepoPaths.Content, App.PackagedPath);
+        Prefs.SetString(GameRun.SampleScenePref, "battle");
+
+        using var window = new GameWindow(W, H, "battle scene") { ShowFrameCounter = false };
+        window.Open();
+        SceneRenderer.Attach(window);
+        UIRenderer.Attach(window);
+        ModuleCore? baseCore = null, gameCore = null;
+        try
+        {
+            var camObject = new SceneObject("SceneCamera") { Tag = Camera.MainCameraTag };
+            var camera = camObject.AddComponent<Camera>();
+            camObject.Transform.Position = LaunchScene.SceneCameraPosition;
+            camObject.Transform.LocalEulerAngles = LaunchScene.SceneCameraAngles;
+            new TwoModuleBuilder(typeof(AssetBundleModule)).Run(c => baseCore = c);
+            new TwoModuleBuilder(typeof(AssetPoolModule), typeof(ScriptLuaModule)).Run(c => gameCore = c);
+            var ticker = new SceneObject("Ticker").AddComponent<CoreTicker>();
+            ticker.Base = baseCore;
+            ticker.Game = gameCore;
+            var lua = gameCore!.GetModule<ScriptLuaModule>()!;
+            var driver = new FrameDriver();
+
+            int arrivals = 0;
+            for (int f = 0; f < 900 && arrivals < 82; f++)
+            {
+                window.RunFrame(driver);
+                if (f > 2) arrivals = (int)lua.Env!.Eval<long>("return require('sample.battle').arrivals");
+            }
+            Assert.True("battle" == lua.Env!.Eval<string>("return require('sample.menu').currentName()"),
+                "the battle scene is not open:\n" + string.Join("\n", _log.Lines.Select(l => l.Text).TakeLast(30)));
+            Assert.Equal(82, arrivals); // 80 soldiers and 2 heroes
+            for (int f = 0; f < 10; f++) window.RunFrame(driver);
+            Assert.Equal(82L, lua.Env.Eval<long>("return require('sample.battle').arrivals")); // each once
+
+            var shot = Path.Combine(_dir, "battle.png");
+            window.RequestScreenshot(shot);
+            window.RunFrame(driver);
+            Assert.True(File.Exists(shot));
+
+            // Where the script sent the soldiers, the screenshot shows soldier red.
+            var mgr = BattleMgr.Instance;
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                int checkedSoldiers = 0, found = 0;
+                foreach (int id in new[] { 1, 5, 20, 38, 101, 110, 125, 140 })
+                {
+                    var s = mgr.GetSoldier(id)!;
+                    var wanted = lua.Env.Eval<double>($"return require('sample.battle').soldiers[{id}][1]");
+                    Assert.Equal((float)wanted, s.Transform.Position.X, 2);
+                    var p = camera.WorldToScreenPoint(s.Transform.Position + new Vector3(0, 0.8f, 0));
+                    int sx = (int)p.X, sy = H - 1 - (int)p.Y;
+                    checkedSoldiers++;
+                    if (RedNear(image, sx, sy)) found++;
+                }
+                Assert.True(found >= checkedSoldiers - 1, $"soldier red seen at {found} of {checkedSoldiers} soldier places");
+                int drawn = 0, seen = 0;
+                var clear = window.ClearColor;
+                for (int y = 0; y < H; y += 6)
+                    for (int x = 0; x < W; x += 6, seen++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 30) drawn++;
+                    }
+                Assert.True(drawn > seen / 3, $"the battle frame is almost empty ({drawn} of {seen})");
+            }
+            finally { Raylib.UnloadImage(image); }
+
+            // The toggles reach every soldier's player.
+            lua.Env.Eval<bool>("require('sample.battle').toggleIce() return true");
+            var player = mgr.GetSoldier(7)!.AssetItem!.modelAniBase!;
+            Assert.True(player.GetAniState((int)EModelAniState.Ice));
+            Assert.Empty(_log.Lines.Where(l => l.Channel == LogChannel.Error).Select(l => l.Text));
+        }
+        finally
+        {
+            gameCore?.Dispose();
+            baseCore?.Dispose();
+            ScriptLuaModule.ReleaseLastLuaEnv(false);
+            UIRenderer.Detach(window);
+            SceneRenderer.Detach(window);
+            AssetBundle.UnloadAllAssetBundles(true);
+        }
+    }
+
+    private static bool RedNear(Image image, int cx, int cy)
+    {
+        for (int y = cy - 6; y <= cy + 6; y++)
+            for (int x = cx - 6; x <= cx + 6; x++)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R > 70 && c.R > c.G * 1.8f && c.R > c.B * 1.8f) return true;
+            }
+        return false;
+    }
+}
