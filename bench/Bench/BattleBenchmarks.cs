@@ -14,6 +14,10 @@ public class BattleBenchmarks
 {
     private const int IdlePlayers = 2000;
     private const int MovingTroops = 500;
+    /// <summary>With players (true) or the same 2,000 models without them (the engine's own frame cost).</summary>
+    [Params(true, false)]
+    public bool WithPlayers;
+
     private FrameDriver _driver = null!;
     private EntityRegistry<TroopEntity> _troops = null!;
     private Action<TroopEntity> _step = null!;
@@ -32,6 +36,7 @@ public class BattleBenchmarks
             var mesh = new SceneObject("mesh");
             mesh.Transform.SetParent(go.Transform, false);
             mesh.AddComponent<MeshRenderer>().SharedMaterial = material;
+            if (!WithPlayers) { go.SetActive(true); continue; }
             var p = go.AddComponent<ModelAni3DBake>();
             p.AniInfoList.Add(new ModelAniClipInfo("idle", 0, 30, true));
             go.SetActive(true);

@@ -75,6 +75,12 @@ local function buildMenu()
   local center = Vector2.New(0.5, 0.5)
   local count = #entries
   local top = (count - 1) * (BUTTON_H + GAP) / 2
+  -- One backdrop behind the caption and every button, so the menu is one panel whatever the number of scenes.
+  local backdrop = rect("Backdrop", menuObject.Transform, center,
+    Vector2.New(BUTTON_W + 2 * GAP, count * (BUTTON_H + GAP) + 40 + 2 * GAP), Vector2.New(0, 20 + GAP / 2))
+  local shade = backdrop:AddComponent(UIImage)
+  shade.Color = Vector4.New(0.14, 0.2, 0.32, 0.92)
+  shade.RaycastTarget = false
   local caption = rect("Caption", menuObject.Transform, center, Vector2.New(BUTTON_W, 40),
     Vector2.New(0, top + BUTTON_H))
   text(caption.Transform, "Sample scenes", 26, Vector4.New(1, 0.92, 0.55, 1))

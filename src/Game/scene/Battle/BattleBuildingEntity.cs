@@ -127,20 +127,7 @@ public sealed class BattleBuildingEntity : ModelEntityBase
     }
 
     /// <summary>0, negative or no model item yet: the root; 1 the model's root; 2 to 6 its points; others null.</summary>
-    public Transform? GetModelPoint(int index)
-    {
-        if (index <= 0 || _assetItem is null || _assetItem.IsDestroyed) return index <= 6 ? Root : null;
-        return index switch
-        {
-            1 => _assetItem.modelRoot,
-            2 => _assetItem.atkPoint,
-            3 => _assetItem.hitPoint,
-            4 => _assetItem.bottomPoint,
-            5 => _assetItem.rotationRoot,
-            6 => _assetItem.rendererPoint,
-            _ => null,
-        };
-    }
+    public Transform? GetModelPoint(int index) => ModelPoint(index, 1);
 
     public void SetWorldSpeed(float value)
     {

@@ -67,19 +67,7 @@ public class TroopEntity : ModelEntityBase
     }
 
     /// <summary>1, 0 or negative (or no model item yet): the root; 2 to 6 the model's points; others null.</summary>
-    public Transform? GetModelPoint(int index)
-    {
-        if (index <= 1 || _assetItem is null || _assetItem.IsDestroyed) return index <= 6 ? Root : null;
-        return index switch
-        {
-            2 => _assetItem.atkPoint,
-            3 => _assetItem.hitPoint,
-            4 => _assetItem.bottomPoint,
-            5 => _assetItem.rotationRoot,
-            6 => _assetItem.rendererPoint,
-            _ => null,
-        };
-    }
+    public Transform? GetModelPoint(int index) => ModelPoint(index, 2);
 
     public void SetWorldSpeed(float value)
     {

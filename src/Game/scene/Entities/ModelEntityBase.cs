@@ -36,6 +36,25 @@ public abstract class ModelEntityBase : Component
 
     public void ChangeId(int newId) => Id = newId;
 
+    /// <summary>
+    /// The model point by index: the root below <paramref name="firstModelIndex"/> (and for 2 to 6 while no model
+    /// item is known), 1 the model's root, 2 attack, 3 hit, 4 bottom, 5 rotation root, 6 renderer point; null past 6.
+    /// </summary>
+    protected Transform? ModelPoint(int index, int firstModelIndex)
+    {
+        if (index > 6) return null;
+        if (index < firstModelIndex || _assetItem is null || _assetItem.IsDestroyed) return Root;
+        return index switch
+        {
+            1 => _assetItem.modelRoot,
+            2 => _assetItem.atkPoint,
+            3 => _assetItem.hitPoint,
+            4 => _assetItem.bottomPoint,
+            5 => _assetItem.rotationRoot,
+            _ => _assetItem.rendererPoint,
+        };
+    }
+
     /// <remarks>
     /// Compares with the object's own state as well as the stored flag: a fresh entity's flag is false while its
     /// container is active, and asking it to hide must hide it.
