@@ -122,6 +122,29 @@ public sealed class LuaPbApiTests : IDisposable
     }
 
     [Fact]
+    public void ASchemaAScriptEncodesItselfLoadsThroughTheDescriptorTypes()
+    {
+        // the way a .proto compiler written in Lua works: it encodes a FileDescriptorSet table with the descriptor
+        // types, loads it, names every chunk the same, and clears single types while keeping its own
+        var r = _lua.DoString("""
+            local function file(msg, field)
+              return pb.encode(".google.protobuf.FileDescriptorSet", { file = { {
+                name = "<input>", package = "gen", syntax = "proto3",
+                message_type = { { name = msg, field = {
+                  { name = field, number = 1, label = "LABEL_OPTIONAL", type = "TYPE_STRING", json_name = field } } } },
+              } } })
+            end
+            assert(pb.load(file("A", "a")))
+            assert(pb.load(file("B", "b")))
+            local both = pb.type("gen.A") .. pb.type("gen.B")
+            pb.clear("gen.A")
+            local b = pb.decode("gen.B", pb.encode("gen.B", { b = "x" }))
+            return both, tostring(pb.type("gen.A")), b.b, (pb.type(".google.protobuf.FileDescriptorSet"))
+            """);
+        Assert.Equal(new object?[] { ".gen.A.gen.B", "nil", "x", ".google.protobuf.FileDescriptorSet" }, r);
+    }
+
+    [Fact]
     public void ExtensionsAreFieldsOfTheirExtendee()
     {
         var ext = new FileDescriptorProto { Name = "shop_ext.proto", Package = "shop.ext", Syntax = "proto2", Dependency = { "shop.proto" } };

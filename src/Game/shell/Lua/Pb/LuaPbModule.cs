@@ -57,7 +57,7 @@ public static unsafe partial class LuaPbModule
     /// <summary>Opener of "pb" for <see cref="LuaRuntime.AddBuiltinModule"/>.</summary>
     public static int Open(IntPtr L, LuaRuntime rt)
     {
-        var st = StateOf(rt);
+        _ = StateOf(rt); // metatables made before any script call needs them
         lua_checkstack(L, 4);
         lua_createtable(L, 0, Functions.Length);
         foreach (var (name, fn) in Functions)
@@ -66,7 +66,6 @@ public static unsafe partial class LuaPbModule
             rt.PushFunction(L, fn, "pb." + name);
             lua_rawset(L, -3);
         }
-        _ = st;
         return 1;
     }
 
@@ -157,8 +156,9 @@ public static unsafe partial class LuaPbModule
         lua_settop(L, -3);
         if (ok != 0 && id >= 0 && id < st.Named.Count) return st.Named[(int)id];
 
-        var t = types.Find(ToStringValue(L, idx) ?? "");
+        var t = types.FindOrWellKnown(ToStringValue(L, idx) ?? "");
         if (t is null) return null;
+        if (st.NamesGeneration != types.Generation) return t; // a well-known file just came in: the cache is stale
         lua_rawgeti(L, LUA_REGISTRYINDEX, st.NamesRef);
         lua_pushvalue(L, idx);
         lua_pushinteger(L, st.Named.Count);

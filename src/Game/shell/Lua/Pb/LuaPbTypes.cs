@@ -292,17 +292,25 @@ internal sealed class LuaPbTypes
         return byType;
     });
 
-    /// <summary>The type a message or enum field refers to; a field whose kind was left out learns it here.</summary>
-    public LuaPbType? TypeOf(LuaPbField f)
+    /// <summary>A type by name; a well-known google.protobuf type that was not loaded comes from the library's copy.</summary>
+    public LuaPbType? FindOrWellKnown(string name)
     {
-        var t = Find(f.TypeName);
-        if (t is null && f.TypeName.StartsWith(".google.protobuf.", StringComparison.Ordinal)
-            && WellKnown.Value.TryGetValue(f.TypeName, out var known))
+        var t = Find(name);
+        string full = Normalise(name);
+        if (t is null && full.StartsWith(".google.protobuf.", StringComparison.Ordinal)
+            && WellKnown.Value.TryGetValue(full, out var known))
         {
             AddFile(known.ToProto());
             Generation++;
-            t = Find(f.TypeName);
+            t = Find(full);
         }
+        return t;
+    }
+
+    /// <summary>The type a message or enum field refers to; a field whose kind was left out learns it here.</summary>
+    public LuaPbType? TypeOf(LuaPbField f)
+    {
+        var t = FindOrWellKnown(f.TypeName);
         if (t is not null && f.Type == 0) f.Type = t.IsEnum ? ProtoType.Enum : ProtoType.Message;
         return t;
     }
