@@ -119,6 +119,12 @@ public static unsafe partial class LuaSqliteModule
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    private static int RequiredFunctionRef(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) != LUA_TFUNCTION) throw new LuaArgumentException(idx, "function expected, got " + TypeName(lua_type(L, idx)));
+        return FunctionRef(L, idx);
+    }
+
     private static int ValueRef(IntPtr L, int idx)
     {
         lua_pushvalue(L, idx);
@@ -148,12 +154,28 @@ public static unsafe partial class LuaSqliteModule
 
     // ---------------------------------------------------------------- hooks and handlers
 
+    /// <summary>The database at argument 1, open, and ready to call back into this runtime.</summary>
+    private static Database HookTarget(IntPtr L, LuaRuntime rt, out sqlite3 handle)
+    {
+        var db = Db(L, rt);
+        handle = db.Open("hook");
+        db.Runtime = rt;
+        return db;
+    }
+
+    /// <summary>Calls the hook f(udata) of a kind: true when it answered true, or could not be asked (then SQLite
+    /// stops what it was doing, the safe side for a commit or a long query).</summary>
+    private static bool AnswersTrue(Database db, string kind)
+    {
+        bool yes = false;
+        bool called = db.Call(db.RefOf(kind), l => PushUdata(l, db, kind), l => yes = lua_toboolean(l, -1) != 0);
+        return !called || yes;
+    }
+
     /// <summary>db:update_hook(f [, udata]): f(udata, action, database, table, rowid) after each row change.</summary>
     private static int UpdateHook(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("hook");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         return SwapHook(L, db, "update", on => raw.sqlite3_update_hook(h, on ? (delegate_update)((_, op, database, table, rowid) =>
         {
             string dbName = database.utf8_to_string(), tableName = table.utf8_to_string();
@@ -172,22 +194,16 @@ public static unsafe partial class LuaSqliteModule
     /// <summary>db:commit_hook(f [, udata]): f(udata) before each commit; a true answer turns it into a rollback.</summary>
     private static int CommitHook(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("hook");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         return SwapHook(L, db, "commit", on => raw.sqlite3_commit_hook(h, on ? _ =>
         {
-            bool rollback = false;
-            bool called = db.Call(db.RefOf("commit"), l => PushUdata(l, db, "commit"), l => rollback = lua_toboolean(l, -1) != 0);
-            return !called || rollback ? 1 : 0;
+            return AnswersTrue(db, "commit") ? 1 : 0;
         } : null, null));
     }
 
     private static int RollbackHook(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("hook");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         return SwapHook(L, db, "rollback", on => raw.sqlite3_rollback_hook(h, on ? _ =>
         {
             db.Call(db.RefOf("rollback"), l => PushUdata(l, db, "rollback"));
@@ -197,25 +213,19 @@ public static unsafe partial class LuaSqliteModule
     /// <summary>db:progress_handler(n, f [, udata]): f(udata) every n virtual-machine steps; true interrupts.</summary>
     private static int ProgressHandler(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("hook");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         int every = IsNoneOrNil(L, 2) ? 0 : LuaMarshal.ReadInt32(L, 2);
         lua_remove(L, 2); // the rest is (f, udata) like the other hooks
         return SwapHook(L, db, "progress", on => raw.sqlite3_progress_handler(h, on ? every : 0, on ? _ =>
         {
-            bool stop = false;
-            bool called = db.Call(db.RefOf("progress"), l => PushUdata(l, db, "progress"), l => stop = lua_toboolean(l, -1) != 0);
-            return !called || stop ? 1 : 0;
+            return AnswersTrue(db, "progress") ? 1 : 0;
         } : null, null));
     }
 
     /// <summary>db:trace(f [, udata]): f(udata, sql) for each statement run.</summary>
     private static int Trace(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("hook");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         return SwapHook(L, db, "trace", on => raw.sqlite3_trace(h, on ? (delegate_trace)((_, sql) =>
         {
             string text = sql.utf8_to_string();
@@ -256,9 +266,7 @@ public static unsafe partial class LuaSqliteModule
     /// <summary>db:busy_handler(f [, udata]): f(udata, tries) when a table is locked; true tries again.</summary>
     private static int BusyHandler(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("hook");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         return SwapHook(L, db, "busy", on =>
             sqlite3_busy_handler(h.DangerousGetHandle(), on ? &OnBusy : null, on ? db.SelfPointer : IntPtr.Zero));
     }
@@ -395,13 +403,10 @@ public static unsafe partial class LuaSqliteModule
     /// <summary>db:create_function(name, nargs, f [, udata]).</summary>
     private static int CreateFunction(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("use");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         string name = LuaMarshal.ReadString(L, 2) ?? throw new LuaArgumentException(2, "string expected, got nil");
         int nargs = LuaMarshal.ReadInt32(L, 3);
-        if (lua_type(L, 4) != LUA_TFUNCTION) throw new LuaArgumentException(4, "function expected, got " + TypeName(lua_type(L, 4)));
-        int fn = FunctionRef(L, 4);
+        int fn = RequiredFunctionRef(L, 4);
         int udata = ValueRef(L, 5);
         ReleaseRef(L, db.Swap("function:" + name, fn));
         ReleaseRef(L, db.Swap("function:" + name + ".udata", udata));
@@ -413,15 +418,12 @@ public static unsafe partial class LuaSqliteModule
     /// <summary>db:create_aggregate(name, nargs, step, final [, udata]).</summary>
     private static int CreateAggregate(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("use");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         string name = LuaMarshal.ReadString(L, 2) ?? throw new LuaArgumentException(2, "string expected, got nil");
         int nargs = LuaMarshal.ReadInt32(L, 3);
-        if (lua_type(L, 4) != LUA_TFUNCTION) throw new LuaArgumentException(4, "function expected, got " + TypeName(lua_type(L, 4)));
         if (lua_type(L, 5) != LUA_TFUNCTION) throw new LuaArgumentException(5, "function expected, got " + TypeName(lua_type(L, 5)));
-        int step = FunctionRef(L, 4);
-        int final = FunctionRef(L, 5);
+        int step = RequiredFunctionRef(L, 4);
+        int final = RequiredFunctionRef(L, 5);
         int udata = ValueRef(L, 6);
         ReleaseRef(L, db.Swap("aggregate:" + name, step));
         ReleaseRef(L, db.Swap("aggregate:" + name + ".final", final));
@@ -436,9 +438,7 @@ public static unsafe partial class LuaSqliteModule
     /// <summary>db:create_collation(name, f): f(a, b) answers a negative, zero or positive number.</summary>
     private static int CreateCollation(IntPtr L, LuaRuntime rt)
     {
-        var db = Db(L, rt);
-        var h = db.Open("use");
-        db.Runtime = rt;
+        var db = HookTarget(L, rt, out var h);
         string name = LuaMarshal.ReadString(L, 2) ?? throw new LuaArgumentException(2, "string expected, got nil");
         int fn = FunctionRef(L, 3);
         ReleaseRef(L, db.Swap("collation:" + name, fn));
