@@ -20,31 +20,9 @@ local current, currentEntry   -- the open scene's script table and its entry
 
 M.entries = entries
 
-local function rect(name, parent, anchor, size, position)
-  local go = SceneObject.CreateRect(name, parent)
-  local r = go.RectTransform
-  r.AnchorMin = anchor
-  r.AnchorMax = anchor
-  r.Pivot = Vector2.New(0.5, 0.5)
-  r.SizeDelta = size
-  r.AnchoredPosition = position
-  return go
-end
+local rect = require("sample.ui").rect
 
-local function text(parent, value, size, color)
-  local go = SceneObject.CreateRect("Text", parent)
-  local r = go.RectTransform
-  r.AnchorMin = Vector2.New(0, 0)
-  r.AnchorMax = Vector2.New(1, 1)
-  r.SizeDelta = Vector2.New(0, 0)
-  local t = go:AddComponent(UIText)
-  t.Text = value
-  t.FontSize = size
-  t.Alignment = TextAnchor.MiddleCenter
-  t.Color = color
-  t.RaycastTarget = false
-  return t
-end
+local text = require("sample.ui").text
 
 local function button(name, parent, anchor, size, position, caption, onClick)
   local go = rect(name, parent, anchor, size, position)

@@ -3,6 +3,7 @@
 -- answer, and the stand-ins' own panels (pay dialog, FAQ, rating, ...) open above it.
 
 local cmd = require("sample.platform.commands")
+local ui = require("sample.ui")
 
 local M = {}
 local root, status
@@ -20,31 +21,7 @@ local BUTTONS = {
   { "Account", function(r) cmd.account(r) end },
 }
 
-local function rect(name, parent, anchor, size, position)
-  local go = SceneObject.CreateRect(name, parent)
-  local r = go.RectTransform
-  r.AnchorMin = anchor
-  r.AnchorMax = anchor
-  r.Pivot = Vector2.New(0.5, 0.5)
-  r.SizeDelta = size
-  r.AnchoredPosition = position
-  return go
-end
-
-local function label(parent, value, size, color)
-  local go = SceneObject.CreateRect("Text", parent)
-  local r = go.RectTransform
-  r.AnchorMin = Vector2.New(0, 0)
-  r.AnchorMax = Vector2.New(1, 1)
-  r.SizeDelta = Vector2.New(0, 0)
-  local t = go:AddComponent(UIText)
-  t.Text = value
-  t.FontSize = size
-  t.Alignment = TextAnchor.MiddleCenter
-  t.Color = color
-  t.RaycastTarget = false
-  return t
-end
+local rect, label = ui.rect, ui.text
 
 local function report(line) if status then status.Text = line end end
 

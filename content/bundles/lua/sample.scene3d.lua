@@ -3,16 +3,7 @@ local M = {}
 
 local root
 
-local function rect(name, parent, anchor, size, position)
-  local go = SceneObject.CreateRect(name, parent)
-  local r = go.RectTransform
-  r.AnchorMin = anchor
-  r.AnchorMax = anchor
-  r.Pivot = Vector2.New(0.5, 0.5)
-  r.SizeDelta = size
-  r.AnchoredPosition = position
-  return go
-end
+local rect = require("sample.ui").rect
 
 function M.open()
   root = SceneObject.CreateRect("Scene3DUI")

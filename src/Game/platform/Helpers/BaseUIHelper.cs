@@ -11,6 +11,15 @@ public abstract class BaseUIHelper : BaseHelper
 
     public string? ParentUIName => _parentUIName;
 
+    /// <summary>Takes the start-up layer's parent UI name, logging it (or its absence) under <paramref name="tag"/>.</summary>
+    protected void TakeParentUIName(string tag)
+    {
+        LogUtils.Info(tag, "Init");
+        _parentUIName = InitHelper.SharedInstance.parentUIName;
+        if (string.IsNullOrEmpty(_parentUIName)) LogUtils.Error(tag, "parentUIName is null!");
+        else LogUtils.Info(tag, "parentUIName :" + _parentUIName);
+    }
+
     public virtual SceneObject? FindSceneObject(string name)
     {
         bool slate = AssistConfig.Instance.isBorC;

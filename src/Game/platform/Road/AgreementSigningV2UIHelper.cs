@@ -50,10 +50,7 @@ public sealed class AgreementSigningV2UIHelper : BaseUIHelper
 
     public void Init()
     {
-        LogUtils.Info(TAG, "Init");
-        _parentUIName = InitHelper.SharedInstance.parentUIName;
-        if (string.IsNullOrEmpty(_parentUIName)) LogUtils.Error(TAG, "parentUIName is null!");
-        else LogUtils.Info(TAG, "parentUIName :" + _parentUIName);
+        TakeParentUIName(TAG);
         localStorage = new LocalStorage();
         if (AssistConfig.Instance.uiInjectMode != UIInjectionMode.Legacy) VantorInstance.Get().PrepareCorvikAgreementSigningUIV2(null, null);
     }

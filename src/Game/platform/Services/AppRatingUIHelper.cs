@@ -47,10 +47,7 @@ public sealed class AppRatingUIHelper : BaseUIHelper
     {
         if (isInited) return;
         isInited = true;
-        LogUtils.Info(TAG, "Init");
-        _parentUIName = InitHelper.SharedInstance.parentUIName;
-        if (string.IsNullOrEmpty(_parentUIName)) LogUtils.Error(TAG, "parentUIName is null!");
-        else LogUtils.Info(TAG, "parentUIName :" + _parentUIName);
+        TakeParentUIName(TAG);
         var sdk = VantorInstance.Get();
         ratingUnLegacyUIListener = new HelperAppRatingUnLegacyUIListener();
         sdk.PrepareCorvikAppRatingUI(null);
