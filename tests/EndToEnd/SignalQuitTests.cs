@@ -68,9 +68,8 @@ public sealed class SignalQuitTests : IDisposable
         // The shipped build served as it is: nothing to update, so the scripts start straight away.
         var publication = DevPublisher.Publish(RepoPaths.Content, Path.Combine(_scratch, "published"));
         var data = Path.Combine(_scratch, "data");
-        // env resets the two signals to their defaults: a test run started in the background inherits SIGINT ignored.
-        var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Game.App.dll"), "--packaged", publication.PackagedDirectory,
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.App.dll"), "--packaged", publication.PackagedDirectory,
                      "--data", data, "--windowed", "320x180" })
             start.ArgumentList.Add(a);
 
