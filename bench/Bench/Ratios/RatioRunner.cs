@@ -15,10 +15,17 @@ public sealed record RatioRow(string Path, string Anchor, double PathCost, doubl
 /// </summary>
 public static class RatioRunner
 {
-    /// <summary>Median seconds of <paramref name="rounds"/> runs of each action, taken turn about after warm-ups.</summary>
-    public static (double Path, double Anchor) MedianSeconds(Action path, Action anchor, int rounds, int warmups = 3)
+    /// <summary>
+    /// Median seconds of <paramref name="rounds"/> runs of each action, taken turn about after warm-ups: at least
+    /// <paramref name="warmups"/> of each and at least <paramref name="minWarmupSeconds"/> in all, so that the
+    /// runtime has moved both sides' code off its first quick compile (the framework's floor code is precompiled
+    /// and would otherwise race unoptimised code of ours).
+    /// </summary>
+    public static (double Path, double Anchor) MedianSeconds(Action path, Action anchor, int rounds, int warmups = 3,
+        double minWarmupSeconds = 1.0)
     {
-        for (int i = 0; i < warmups; i++) { path(); anchor(); }
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmups || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < minWarmupSeconds; i++) { path(); anchor(); }
         var p = new double[rounds];
         var a = new double[rounds];
         for (int i = 0; i < rounds; i++)

@@ -171,8 +171,10 @@ public sealed class AssetBundle : EngineObject
 
     private static AssetBundle Open(string path, string full, uint crc, ulong offset)
     {
-        if (!File.Exists(full)) throw new FileNotFoundException("no such file");
-        Stream stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
+        Stream stream;
+        // Opening answers whether the file is there: no separate look-up first.
+        try { stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { throw new FileNotFoundException("no such file"); }
         try
         {
             if (stream.Length <= SmallFileBytes)
