@@ -103,14 +103,19 @@ public sealed class HttpFileDownTests : IDisposable
     [Fact]
     public void A_body_that_ends_early_finishes_with_bytesRead_is_null_and_keeps_the_partial_file()
     {
-        _server.AddFile("cut.bin", 200_000);
+        var bytes = _server.AddFile("cut.bin", 200_000);
         _server.Service.SetFault("cut.bin", new HttpFault(HttpFaultKind.DropMidBody) { AtByte = 70_000, Reset = false });
         var down = Finished(new HttpFileDown(_server.Url("cut.bin"), _server.LocalPath("cut.bin"), false, true));
 
         Assert.Equal(HttpFileDown.ErrorBytesReadNull, down.Error);
         Assert.False(down.IsDone);
-        Assert.Equal(70_000, down.BytesReceived);
-        Assert.Equal(70_000, new FileInfo(down.TempPath).Length);
+        // How much of what the server sent before closing reaches the client is up to the two kernels; what the
+        // client must guarantee is that its count and the partial file agree and hold the file's first bytes,
+        // so that a resume asks for exactly the rest.
+        Assert.InRange(down.BytesReceived, 1, 70_000);
+        var kept = File.ReadAllBytes(down.TempPath);
+        Assert.Equal(down.BytesReceived, kept.Length);
+        Assert.True(bytes.AsSpan(0, kept.Length).SequenceEqual(kept), "the partial file is not the start of the served file");
         Assert.False(File.Exists(_server.LocalPath("cut.bin")));
     }
 
