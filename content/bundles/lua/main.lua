@@ -68,7 +68,7 @@ function main()
     if not ok then LuaLog.Warn("[main] the network sample did not start: {0}", started) end
   end
 
-  menu.start()
+  menu.start({ onScene = function(open) hud.setVisible(not open) end })
 
   -- The first screen shows: the loading screen can go.
   if GameMain.HasInstance then GameMain.Instance:FreeUpdateScene() end

@@ -4,6 +4,7 @@
 --   local hud = require("sample.hud")
 --   hud.create({ title = "...", titleSize = 30, counterSize = 20 })
 --   hud.setCounter("frames 12")
+--   hud.setVisible(false)
 --   hud.destroy()
 
 local M = {}
@@ -55,6 +56,11 @@ end
 
 function M.setCounter(text)
   if counter then counter.Text = text end
+end
+
+--- Shows or hides the panel (a sample scene uses the whole screen).
+function M.setVisible(visible)
+  if canvasObject then canvasObject:SetActive(visible) end
 end
 
 function M.destroy()

@@ -3,7 +3,8 @@
 -- straight away.
 --
 --   local menu = require("sample.menu")
---   menu.start()           builds the menu (or opens the preferred scene)
+--   menu.start(hooks)      builds the menu (or opens the preferred scene); hooks.onScene(open) is told
+--                          when a scene opens (true) and when the menu comes back (false)
 --   menu.open("scene3d")   opens a scene by name; false when there is none of that name
 --   menu.back()            closes the open scene and shows the menu; false when none is open
 --   menu.update(dt)        every frame
@@ -17,6 +18,7 @@ local BUTTON_W, BUTTON_H, GAP = 560, 56, 12
 local entries = require("sample.scenes")
 local menuObject, backObject, backButton
 local current, currentEntry   -- the open scene's script table and its entry
+local hooks = {}
 
 M.entries = entries
 
@@ -76,8 +78,13 @@ local function buildBack()
   backButton:SetActive(false)
 end
 
-function M.start()
+local function tell(open)
+  if hooks.onScene then pcall(hooks.onScene, open) end
+end
+
+function M.start(withHooks)
   if menuObject then return end
+  hooks = withHooks or {}
   buildMenu()
   buildBack()
   local wanted = Prefs.GetString(PREF, "")
@@ -97,6 +104,7 @@ function M.open(name)
   end
   menuObject:SetActive(false)
   backButton:SetActive(true)
+  tell(true)
   current, currentEntry = scene, e
   local opened, err = pcall(scene.open)
   if not opened then LuaLog.Error("[menu] sample scene '{0}' failed to open: {1}", name, tostring(err)) end
@@ -112,6 +120,7 @@ function M.back()
   if not ok then LuaLog.Error("[menu] sample scene '{0}' failed to close: {1}", e.name, tostring(err)) end
   backButton:SetActive(false)
   menuObject:SetActive(true)
+  tell(false)
   LuaLog.Info("[menu] back to the sample menu")
   return true
 end

@@ -1,29 +1,85 @@
--- Sample scene "scene3d": a UI panel of six portraits along the bottom of the screen.
+-- Sample scene "scene3d": a ground plane and pooled models seen through the scene camera, with a UI panel of
+-- six portraits on top that load by name through UIDynamicImage (the sprite service).
+--
+-- Everything comes from the instance pool by asset name and goes back to it on close; a second open reuses the
+-- same instances. The scene's layout is fixed, so a screenshot of it is the same every run.
 local M = {}
 
-local root
+-- Where the models stand (world units; the scene camera looks down at the origin from behind).
+M.layout = {
+  { model = "Ground",  pos = { 0, 0, 0 } },
+  { model = "Tower",   pos = { 0, 0, 4 } },      -- the anchor the screenshot test projects
+  { model = "Tree",    pos = { -7, 0, 6 } },
+  { model = "Tree",    pos = { 7, 0, 6 } },
+  { model = "Tree",    pos = { -9, 0, -1 } },
+  { model = "Tree",    pos = { 9, 0, -1 } },
+  { model = "Soldier", pos = { -4, 0, 0 } },
+  { model = "Soldier", pos = { -2, 0, -1 } },
+  { model = "Soldier", pos = { 0, 0, -2 } },
+  { model = "Soldier", pos = { 2, 0, -1 } },
+  { model = "Soldier", pos = { 4, 0, 0 } },
+}
+M.portraits = { "Portrait1", "Portrait2", "Portrait3", "Portrait4", "Portrait5", "Portrait6" }
+
+local placed = {}     -- instances on loan from the pool
+local ui, images = nil, {}
+M.placed, M.images = placed, images
 
 local rect = require("sample.ui").rect
 
-function M.open()
-  root = SceneObject.CreateRect("Scene3DUI")
-  root:AddComponent(UICanvas).SortingOrder = 50
-  local panel = rect("Portraits", root.Transform, Vector2.New(0.5, 0), Vector2.New(6 * 120 + 20, 140), Vector2.New(0, 90))
+local function place(entry)
+  local pool = AssetPoolModule.assetPoolModule
+  if not pool then
+    LuaLog.Warn("[scene3d] no instance pool: the game core is not built")
+    return
+  end
+  pool:RequestAsset(entry.model, false, function(obj)
+    if obj == nil then
+      LuaLog.Warn("[scene3d] model '{0}' did not load", entry.model)
+      return
+    end
+    obj:SetActive(true)
+    obj.Transform.Position = Vector3.New(entry.pos[1], entry.pos[2], entry.pos[3])
+    placed[#placed + 1] = obj
+  end)
+end
+
+local function buildPortraits()
+  ui = SceneObject.CreateRect("Scene3DUI")
+  ui:AddComponent(UICanvas).SortingOrder = 50
+  local panel = rect("Portraits", ui.Transform, Vector2.New(0.5, 0), Vector2.New(#M.portraits * 120 + 20, 140), Vector2.New(0, 90))
   local bg = panel:AddComponent(UIImage)
   bg.Color = Vector4.New(0.1, 0.12, 0.18, 0.85)
   bg.RaycastTarget = false
-  for i = 1, 6 do
+  for i, name in ipairs(M.portraits) do
     local slot = rect("Portrait" .. i, panel.Transform, Vector2.New(0.5, 0.5), Vector2.New(104, 104),
-      Vector2.New((i - 3.5) * 120, 0))
-    local image = slot:AddComponent(UIImage)
-    image.Color = Vector4.New(0.3, 0.3, 0.35, 1)
+      Vector2.New((i - (#M.portraits + 1) / 2) * 120, 0))
+    local image = slot:AddComponent(UIDynamicImage)
     image.RaycastTarget = false
+    image.CurrentSprite = name
+    images[i] = image
   end
 end
 
+function M.open()
+  CameraMgr.Instance:SwitchCameraStack(E_Camera_Type.TYPE_CAMERA_MAIN, false)
+  for _, entry in ipairs(M.layout) do place(entry) end
+  buildPortraits()
+  AudioUtility.PlaySound("Chime")
+  LuaLog.Info("[scene3d] {0} models placed, {1} portraits asked for", #placed, #images)
+end
+
 function M.close()
-  if root then EngineObject.Destroy(root) end
-  root = nil
+  local pool = AssetPoolModule.assetPoolModule
+  for i = #placed, 1, -1 do
+    local obj = placed[i]
+    obj:SetActive(false)   -- the pool keeps the active state: hide first
+    if pool then pool:RecyleAsset(obj) end
+    placed[i] = nil
+  end
+  for i = #images, 1, -1 do images[i] = nil end
+  if ui then EngineObject.Destroy(ui) end
+  ui = nil
 end
 
 return M

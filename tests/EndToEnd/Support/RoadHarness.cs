@@ -145,9 +145,10 @@ public sealed class RoadHarness : IDisposable
 
     /// <summary>
     /// Runs the prepared game until <paramref name="until"/> holds (then <paramref name="settleFrames"/> more,
-    /// to show that nothing further happens) or its frame bound is reached, and takes the snapshot.
+    /// to show that nothing further happens) or its frame bound is reached, and takes the snapshot; then
+    /// <paramref name="atEnd"/> runs while the world still stands.
     /// </summary>
-    public RoadSnapshot Drive(Func<bool> until, int settleFrames = 0, Action? afterFrame = null)
+    public RoadSnapshot Drive(Func<bool> until, int settleFrames = 0, Action? afterFrame = null, Action? atEnd = null)
     {
         var game = Game ?? throw new InvalidOperationException("Prepare first");
         int extra = -1;
@@ -157,7 +158,11 @@ public sealed class RoadHarness : IDisposable
             if (extra < 0 && until()) extra = settleFrames;
             if (extra < 0) return false;
             return extra-- == 0;
-        }, () => Snapshot = TakeSnapshot(game.Services));
+        }, () =>
+        {
+            Snapshot = TakeSnapshot(game.Services);
+            atEnd?.Invoke();
+        });
         return Snapshot!;
     }
 

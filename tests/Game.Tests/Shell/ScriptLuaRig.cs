@@ -32,6 +32,16 @@ internal sealed class ScriptLuaTicker : Component
     }
 }
 
+/// <summary>A core of the given modules, in order (the game core's shell modules before the script host).</summary>
+internal sealed class ModulesCoreBuilder(Type[] modules) : AbsCoreBuilder
+{
+    protected override void Create()
+    {
+        foreach (var m in modules) AddModule(m);
+        Finish();
+    }
+}
+
 /// <summary>
 /// Scripts written into a content folder ("bundles/lua"), built by the bundle builder into a temp packaged
 /// folder with a logging configuration whose lines reach the engine console; a base core with the bundle
@@ -85,13 +95,13 @@ internal sealed class ScriptLuaRig : IDisposable
     }
 
     /// <summary>Builds the content, starts logging and both cores (the script host runs main here).</summary>
-    public ScriptLuaModule Start(string? contentDir = null)
+    public ScriptLuaModule Start(string? contentDir = null, params Type[] shellModules)
     {
         PackBuilder.Build(contentDir ?? ContentDir, App.PackagedPath);
         LogManager.Init();
         // The base core holds the bundle manager, which binds the resource map the script host reads.
         new OneModuleCoreBuilder(typeof(AssetBundleModule)).Run(core => BaseCore = core);
-        new OneModuleCoreBuilder(typeof(ScriptLuaModule)).Run(core => GameCore = core);
+        new ModulesCoreBuilder([.. shellModules, typeof(ScriptLuaModule)]).Run(core => GameCore = core);
         Module = GameCore!.GetModule<ScriptLuaModule>()!;
         var go = new SceneObject("ScriptLuaTicker");
         _ticker = go.AddComponent<ScriptLuaTicker>();

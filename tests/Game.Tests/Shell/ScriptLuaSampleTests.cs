@@ -1,3 +1,5 @@
+using Duvenor.Runtime.Hud;
+using Duvenor.Runtime.Modules;
 using Duvenor.Runtime.Driving.Time;
 using Duvenor.Runtime.Shell;
 using Engine;
@@ -99,5 +101,32 @@ public sealed class ScriptLuaSampleTests : IDisposable
         {
             Prefs.DeleteKey("SampleScene");
         }
+    }
+
+    [Fact]
+    public void TheSceneTakesItsModelsFromThePool_AndGivesThemBackForTheNextOpen()
+    {
+        _rig.Start(RepoContent(), typeof(AssetPoolModule), typeof(SpriteManager));
+        _rig.Step();
+        var pool = AssetPoolModule.assetPoolModule!;
+        var sprites = (SpriteManager)IoCRepository.Instance.Get<ISpriteService>()!;
+        _rig.Eval<bool>("return require('sample.menu').open('scene3d')");
+        _rig.Step();
+        long layout = _rig.Eval<long>("return #require('sample.scene3d').layout");
+        Assert.Equal(layout, _rig.Eval<long>("return #require('sample.scene3d').placed"));
+        Assert.Equal((5, 4, 1), (pool.GetPool("Soldier")!.GetActiveCount, pool.GetPool("Tree")!.GetActiveCount, pool.GetPool("Tower")!.GetActiveCount));
+        for (int i = 1; i <= 6; i++) Assert.Equal(1, sprites.SpriteRetain("Portrait" + i));
+        Assert.NotNull(SceneObject.Find("Scene3DUI/Portraits/Portrait6")?.GetComponent<UIDynamicImage>());
+
+        _rig.Eval<bool>("return require('sample.menu').back()");
+        _rig.Step();
+        Assert.Equal((0, 5), (pool.GetPool("Soldier")!.GetActiveCount, pool.GetPool("Soldier")!.GetFreeCount));
+        for (int i = 1; i <= 6; i++) Assert.Equal(0, sprites.SpriteRetain("Portrait" + i));
+
+        _rig.Eval<bool>("return require('sample.menu').open('scene3d')");
+        _rig.Step();
+        Assert.Equal(5, pool.GetPool("Soldier")!.totalCount); // the same five again, none made anew
+        Assert.DoesNotContain("[scene3d] model", _rig.LogText);
+        Assert.DoesNotContain("ERROR", _rig.LogText);
     }
 }

@@ -19,6 +19,9 @@ public static class LaunchScene
     public static readonly Vector3 SceneCameraPosition = new(0, 14, -18);
     public static readonly Vector3 SceneCameraAngles = new(35, 0, 0);
 
+    public static readonly Vector4 SceneLightDirection = new(0.35f, -1f, 0.6f, 0f);
+    public static readonly Vector4 SceneAmbient = new(0.45f, 0.45f, 0.5f, 1f);
+
     private static (SceneObject root, Camera camera) CameraUnder(Transform parent, string rootName, string cameraName, int cullingMask)
     {
         var cameraRootObject = new SceneObject(rootName);
@@ -34,6 +37,9 @@ public static class LaunchScene
     {
         GameLayers.Define();
         GamePipelineAsset.EnsureCurrent();
+        // The scene's one light: from above, behind the scene camera and a little from the left.
+        Shader.SetGlobalVector("_LightDir", SceneLightDirection);
+        Shader.SetGlobalVector("_Ambient", SceneAmbient);
         // The hierarchy goes in place first, inactive, so the entry component finds the UI root when it starts.
         var root = new SceneObject(RootName);
         root.SetActive(false);
