@@ -137,8 +137,15 @@ public class SpriteManager : UpdateModule, ISpriteService
             Arrive<TItem, T>(dict, name, item, item.Generation, null);
             return;
         }
+        StartLoad<TItem, T>(loader, dict, name, item, bAsync, type);
+    }
+
+    // Apart from Load so that answers from loaded entries do not pay for this closure.
+    private void StartLoad<TItem, T>(ResourceLoader loader, Dictionary<string, TItem> dict, string name, TItem item, bool bAsync, Type? type)
+        where TItem : ServedItem<T>, new() where T : EngineObject
+    {
         int generation = item.Generation;
-        loader.LoadAsset(name, asset => Arrive(dict, name, item, generation, asset as T),
+        loader.LoadAsset(name, asset => Arrive<TItem, T>(dict, name, item, generation, asset as T),
             bAsync ? ResourceLoadMethod.ASync : ResourceLoadMethod.Sync, ResourceLoadType.NormalLoad, type);
     }
 

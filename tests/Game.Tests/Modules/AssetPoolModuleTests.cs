@@ -22,7 +22,10 @@ public sealed class AssetPoolModuleTests : IDisposable
           // "Aa" and "BB" share a 32-bit string hash (31 * c0 + c1): each must still get its own pool.
           .Template("models", "Aa", """{ "children": [ { "name": "FromAa" } ] }""")
           .Template("models", "BB", """{ "children": [ { "name": "FromBB" } ] }""")
-          .Text("notes", "Readme.txt", "not a template");
+          .Text("notes", "Readme.txt", "not a template")
+          .Text("mixed", "Alpha.txt", "the first listed")
+          .Template("mixed", "Zed")
+          .Text("mixed", "bundle.json", """{ "main": "Zed" }""");
         _w.Start();
         ModuleCore? core = null;
         new OneModuleCoreBuilder(typeof(AssetPoolModule)).Run(c => core = c);
@@ -206,5 +209,21 @@ public sealed class AssetPoolModuleTests : IDisposable
         Assert.Same(_pool, AssetPoolModule.assetPoolModule);
         Assert.True(_pool.IsAssetExist("Tree"));
         Assert.False(_pool.IsAssetExist("Nowhere"));
+    }
+
+    [Fact]
+    public void The_scripts_text_read_falls_back_to_the_first_listed_asset_and_unloads_the_bundle()
+    {
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(_w.PackDir, "mixed.bundle"))!;
+        Assert.Equal("Zed", bundle.MainAssetName);
+        Assert.True(AssetUtility.LoadText(out var text, bundle));
+        Assert.Equal("the first listed", text);
+        Assert.True(bundle.IsUnloaded);
+        Assert.False(AssetUtility.LoadText(out _, null));
+
+        var again = AssetBundle.LoadFromFile(Path.Combine(_w.PackDir, "mixed.bundle"))!;
+        Assert.True(AssetUtility.LoadBinText(out var bytes, again));
+        Assert.Equal("the first listed"u8.ToArray(), bytes);
+        Assert.Null(AssetUtility.LoadTexture(AssetBundle.LoadFromFile(Path.Combine(_w.PackDir, "notes.bundle"))));
     }
 }

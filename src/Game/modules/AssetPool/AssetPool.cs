@@ -67,10 +67,15 @@ public sealed class AssetPool : IClear
             Instantiate(callback);
             return;
         }
+        LoadTemplate(_loader, bAsync, callback, type);
+    }
+
+    // Apart from RequestAsset so that the free-instance path does not pay for this closure.
+    private void LoadTemplate(ResourceLoader loader, bool bAsync, Action<EngineObject?>? callback, Type? type)
+    {
         loadingCount++;
         int generation = _generation;
-        // Template loads are rare (until the first one arrives), so a closure per load is fine here.
-        _loader.LoadAsset(name, asset =>
+        loader.LoadAsset(name, asset =>
         {
             if (generation != _generation) return;
             _asset = asset;

@@ -108,8 +108,12 @@ public class AudioMgr : MonoSingleton<AudioMgr>
             return;
         }
         _soundLoaderFlag[soundName] = 0;
-        _loader.LoadAsset(soundName, asset => OnSoundLoaded(soundName, source, asset), ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad);
+        LoadSound(_loader, soundName, source);
     }
+
+    // Apart from PlaySound so that plays of a loaded clip do not pay for this closure.
+    private void LoadSound(ResourceLoader loader, string soundName, AudioSource source) =>
+        loader.LoadAsset(soundName, asset => OnSoundLoaded(soundName, source, asset), ResourceLoadMethod.ASync, ResourceLoadType.NormalLoad);
 
     private void OnSoundLoaded(string soundName, AudioSource source, EngineObject? asset)
     {
