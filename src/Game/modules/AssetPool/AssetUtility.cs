@@ -8,25 +8,18 @@ namespace Duvenor.Runtime.Modules;
 public static class AssetUtility
 {
     /// <summary>The bytes of the bundle's text; the bundle is unloaded with all its objects either way.</summary>
-    public static bool LoadBinText(out byte[]? fileData, AssetBundle? bunlde)
-    {
-        fileData = null;
-        if (bunlde is null || bunlde.IsUnloaded) return false;
-        var text = TextOf(bunlde);
-        if (text is not null) fileData = text.Bytes;
-        bunlde.Unload(true);
-        return fileData is not null;
-    }
+    public static bool LoadBinText(out byte[]? fileData, AssetBundle? bunlde) => (fileData = TakeText(bunlde, t => t.Bytes)) is not null;
 
     /// <summary>The bundle's text; the bundle is unloaded with all its objects either way.</summary>
-    public static bool LoadText(out string? fileText, AssetBundle? bunlde)
+    public static bool LoadText(out string? fileText, AssetBundle? bunlde) => (fileText = TakeText(bunlde, t => t.Text)) is not null;
+
+    private static T? TakeText<T>(AssetBundle? bundle, Func<TextAsset, T> take) where T : class
     {
-        fileText = null;
-        if (bunlde is null || bunlde.IsUnloaded) return false;
-        var text = TextOf(bunlde);
-        if (text is not null) fileText = text.Text;
-        bunlde.Unload(true);
-        return fileText is not null;
+        if (bundle is null || bundle.IsUnloaded) return null;
+        var text = TextOf(bundle);
+        var value = text is null ? null : take(text);
+        bundle.Unload(true);
+        return value;
     }
 
     /// <summary>The bundle's texture (the bundle stays loaded), or null.</summary>
