@@ -138,4 +138,42 @@ public sealed class GraphicQualityTests : IDisposable
         GraphicQualitySetting.SetItemShadow(tree); // neither building nor mountain
         Assert.Equal(ShadowCasting.Off, leaves.ShadowCastingMode);
     }
+
+    [Fact]
+    public void The_frame_rate_test_waits_for_the_UI_stack_counts_two_seconds_of_frames_and_re_rates()
+    {
+        float now = 50f;
+        PerformanceCheck.RealTime = () => now;
+        try
+        {
+            GraphicQualitySetting.Start(); // desktop: Low, test armed, device table read
+            var check = new SceneObject("PerformanceCheck").AddComponent<PerformanceCheck>();
+            var main = new SceneObject("SceneCamera").AddComponent<Camera>();
+            var ui = new SceneObject("UICamera").AddComponent<Camera>();
+            check.mainCamera = main;
+            check.uiCamera = ui;
+            main.Enabled = false; // the UI stack is showing
+            var driver = new FrameDriver();
+            driver.Step(1f / 30f);
+            Assert.True(check.isStart);
+            Assert.True(main.Enabled);
+
+            for (int i = 0; i < 11; i++) check.OnCameraRendered(main); // the delay, then the test mesh
+            Assert.Equal(1, check.State);
+            check.OnCameraRendered(main); // starts the clock
+            for (int frame = 0; frame < 70; frame++)
+            {
+                driver.Step(1f / 30f);
+                now += 2f / 70f;
+                check.OnCameraRendered(main);
+            }
+            // 70 frames in 2 s: 35 fps, between the lines 25 and 45.
+            Assert.Equal(E_QualityLevel.Middle, GraphicQualitySetting.QualityLevel);
+            Assert.Equal(1, Prefs.GetInt(GraphicQualitySetting.GRAPHIC_QUALITY));
+        }
+        finally
+        {
+            PerformanceCheck.RealTime = static () => EngineTime.RealtimeSinceStartup;
+        }
+    }
 }
