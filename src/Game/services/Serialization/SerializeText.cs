@@ -1,0 +1,208 @@
+using System.Numerics;
+using Engine;
+
+namespace Duvenor.Runtime.Services;
+
+/// <summary>
+/// The text twin of <see cref="CSerialize"/>: the same record contract, modes and file handling, with one named
+/// line per field. Reading ignores the names, so the order of the lines is what counts.
+/// </summary>
+public class SerializeText : IDisposable
+{
+    public delegate void SerializeArrayNode<T>(SerializeText ar, ref T node);
+
+    public delegate void SerializeIterator<K, V>(SerializeText ar, ref K key, ref V value);
+
+    protected CSerialzieTextStream m_arFile;
+    protected SerializeType m_arType;
+    protected string? m_szFileName;
+    protected bool m_bCreate;
+    public int m_nVersion;
+
+    public SerializeText(SerializeType mode)
+    {
+        m_arType = mode;
+        m_arFile = new CSerialzieTextStream(mode);
+    }
+
+    public SerializeText(SerializeType mode, byte[]? data, int n)
+    {
+        m_arType = mode;
+        m_arFile = new CSerialzieTextStream(mode, data, n);
+    }
+
+    public SerializeText(SerializeType mode, string fileName)
+    {
+        m_arType = mode;
+        m_szFileName = fileName;
+        var bytes = mode == SerializeType.read ? ArchiveFile.ReadAll(fileName) : null;
+        m_arFile = bytes is null ? new CSerialzieTextStream(mode) : new CSerialzieTextStream(mode, bytes, bytes.Length);
+    }
+
+    public CSerialzieTextStream Stream => m_arFile;
+
+    public bool IsLoading() => m_arType == SerializeType.read;
+    public void SetVersion(int n) => m_nVersion = n;
+    public int GetVersion() => m_nVersion;
+    public byte[]? GetBuffer() => m_arFile.GetBuffer();
+    public int GetBufferSize() => m_arFile.GetBufferSize();
+
+    /// <summary>
+    /// Writes the whole text to the file as <see cref="CSerialize.Flush"/> does (temporary file and rename; a
+    /// failure is logged, answered false and the text kept), then empties the text.
+    /// </summary>
+    public bool Flush()
+    {
+        if (string.IsNullOrEmpty(m_szFileName) || m_arType == SerializeType.read) return true;
+        var bytes = m_arFile.GetBuffer().AsSpan(0, m_arFile.GetBufferSize());
+        if (!ArchiveFile.Flush(m_szFileName, m_arType, ref m_bCreate, bytes)) return false;
+        m_arFile.Flush();
+        return true;
+    }
+
+    public bool Close()
+    {
+        bool ok = Flush();
+        m_bCreate = false;
+        m_arType = SerializeType.read;
+        m_arFile.Mode = SerializeType.read;
+        m_szFileName = null;
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (m_arType != SerializeType.read && !string.IsNullOrEmpty(m_szFileName)) Close();
+        GC.SuppressFinalize(this);
+    }
+
+    public void Read(string name, ref bool v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref byte v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref short v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref int v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref float v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref double v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref string v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref Vector3 v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref Quaternion v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref UIRect v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref int[]? v) => m_arFile.ReadArray(name, ref v);
+    public void Read(string name, ref string[]? v) => m_arFile.ReadArray(name, ref v);
+
+    public void Write(string name, bool v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, byte v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, short v) => m_arFile.WriteValue(name, (int)v);
+    public void Write(string name, int v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, float v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, double v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, string? v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, Vector3 v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, Quaternion v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, UIRect v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, int[]? v) => m_arFile.WriteArray(name, v);
+    public void Write(string name, string[]? v) => m_arFile.WriteArray(name, v);
+
+    public void ReadWriteValue(string name, ref bool v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref byte v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref short v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref int v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref float v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref double v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref string v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref Vector3 v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref Quaternion v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref UIRect v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref int[]? v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref string[]? v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+
+    /// <summary>A collection's count line; above <see cref="CSerialize.MaxCollectionCount"/> (as unsigned) it reads as 0.</summary>
+    private int Count(string name, int count)
+    {
+        if (!IsLoading())
+        {
+            Write(name, count);
+            return count;
+        }
+        int n = 0;
+        Read(name, ref n);
+        return (uint)n > CSerialize.MaxCollectionCount ? 0 : n;
+    }
+
+    public void SerializeArray<T>(string name, ref T[]? array)
+    {
+        int n = Count(name, array?.Length ?? 0);
+        if (IsLoading()) array = n == 0 ? null : new T[n];
+    }
+
+    public void SerializeArray<T>(string name, ref T[]? array, SerializeArrayNode<T> callback)
+    {
+        int n = Count(name, array?.Length ?? 0);
+        if (IsLoading()) array = new T[n];
+        if (array is null) return;
+        for (int i = 0; i < array.Length; i++) callback(this, ref array[i]);
+    }
+
+    public void SerializeArray<T>(string name, ref List<T>? list, SerializeArrayNode<T> callback) where T : new()
+    {
+        list ??= new List<T>();
+        int n = Count(name, list.Count);
+        if (!IsLoading())
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                callback(this, ref item);
+            }
+            return;
+        }
+        list.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var item = new T();
+            callback(this, ref item);
+            if (item is not null) list.Add(item);
+        }
+    }
+
+    public void SerializeArray(string name, ref List<string>? list, string key)
+    {
+        list ??= new List<string>();
+        int n = Count(name, list.Count);
+        if (!IsLoading())
+        {
+            foreach (var s in list) Write(key, s);
+            return;
+        }
+        list.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var s = string.Empty;
+            Read(key, ref s);
+            list.Add(s);
+        }
+    }
+
+    public void SerializeDictionary<K, V>(string name, ref Dictionary<K, V>? dictionary, SerializeIterator<K, V> callback) where K : notnull
+    {
+        dictionary ??= new Dictionary<K, V>();
+        int n = Count(name, dictionary.Count);
+        if (!IsLoading())
+        {
+            foreach (var pair in dictionary)
+            {
+                var k = pair.Key;
+                var v = pair.Value;
+                callback(this, ref k, ref v);
+            }
+            return;
+        }
+        dictionary.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            K k = default!;
+            V v = default!;
+            callback(this, ref k, ref v);
+            if (k is not null && v is not null) dictionary[k] = v;
+        }
+    }
+}
