@@ -20,6 +20,7 @@ usage: scripts/run.sh [options]
   --offline            start nothing (the road without a remote configuration)
   --sdk-settings FILE  drive the publisher-SDK stand-in from a JSON file (fields in README.md)
   --scene NAME         open that sample scene after the scripts start instead of the sample menu
+  --console            build and run a debug build, which has the in-game console (the back-quote key)
   -h, --help           this text
 TEXT
 }
@@ -28,12 +29,15 @@ fail() { echo "scripts/run.sh: $1" >&2; echo "(scripts/run.sh --help lists the o
 # The options are checked before anything is built; the game checks the folders and sizes again before its window
 # opens. One row per option: add a row here and a line to the usage text.
 serve_ours=1
-rest=("$@")
+config=Release
+rest=()
 while [ $# -gt 0 ]; do
   opt=$1
   case "$opt" in
     -h|--help) usage; exit 0 ;;
-    --offline) serve_ours=0; shift; continue ;;
+    --offline) serve_ours=0; rest+=("$opt"); shift; continue ;;
+    # Release builds never start the console; only a debug build has it.
+    --console) config=Debug; shift; continue ;;
     --frames|--screenshot|--data|--windowed|--packaged|--serve|--remote|--sdk-settings|--scene) ;;
     *) fail "unknown option $opt" ;;
   esac
@@ -45,6 +49,7 @@ while [ $# -gt 0 ]; do
     --windowed) [[ "$value" =~ ^[0-9]+[xX][0-9]+$ ]] || fail "--windowed takes WIDTHxHEIGHT, e.g. 1280x720" ;;
     --remote|--serve|--packaged) serve_ours=0 ;;
   esac
+  rest+=("$opt" "$value")
   shift 2
 done
 set -- ${rest[@]+"${rest[@]}"}
@@ -64,13 +69,14 @@ if ! dotnet build tools/BundleBuilder/BundleBuilder.csproj -c Release -nologo -v
   exit 1
 fi
 # The game itself runs from a ReadyToRun publication: its code is compiled ahead, so the first frame does not
-# wait for the JIT (about a third of the start-up otherwise).
+# wait for the JIT (about a third of the start-up otherwise). --console publishes the debug build beside it.
 case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) rid=linux-x64 ;;
 esac
 app="$repo/build/app${BUILD_SLOT:+-$BUILD_SLOT}"
-if ! dotnet publish src/Game.App/Game.App.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+if [ "$config" = Debug ]; then app="$app-debug"; fi
+if ! dotnet publish src/Game.App/Game.App.csproj -c "$config" -r "$rid" --self-contained false -p:PublishReadyToRun=true \
     -o "$app" -nologo -v q >"$build_log" 2>&1; then
   cat "$build_log" >&2
   echo "scripts/run.sh: the build failed" >&2

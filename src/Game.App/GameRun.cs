@@ -113,6 +113,10 @@ public sealed class GameRun : IDisposable
         if (display.Started) AudioOutput.UseSilentOutput("virtual screen");
         SceneRenderer.Attach(window);
         UIRenderer.Attach(window);
+        DevConsole.Attach(window);
+#if USE_DEBUG
+        EngineLog.Info(DebugBuildLine);
+#endif
         var driver = new FrameDriver();
         bool quit = false;
         void OnQuit() => quit = true;
@@ -155,11 +159,15 @@ public sealed class GameRun : IDisposable
             ScriptLuaModule.SdkUIStackEmpty = sdkUi;
             EngineInput.Reset();
             driver.Quit();
+            DevConsole.Detach(window);
             UIRenderer.Detach(window);
             SceneRenderer.Detach(window);
         }
         return FramesRun;
     }
+
+    /// <summary>What a debug build says at start: it has the console, which comes with the game core.</summary>
+    public const string DebugBuildLine = "debug build: the in-game console starts with the game core; the back-quote key opens it";
 
     private static bool EscapePressed() => EngineInput.IsKeyPressed(Raylib_cs.KeyboardKey.Escape);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using EndToEnd.Support;
+using GameApp;
 using Raylib_cs;
 
 namespace EndToEnd;
@@ -29,6 +30,7 @@ public sealed class RunScriptTests : IDisposable
         var (code, output) = RunScript("--frames", "30", "--screenshot", shot, "--data", Path.Combine(_scratch, "data"), "--windowed", "640x360");
         Assert.True(code == 0, "run.sh ended with " + code + ":\n" + output);
         Assert.True(File.Exists(shot), "no screenshot:\n" + output);
+        Assert.DoesNotContain(GameRun.DebugBuildLine, output);
         var image = Raylib.LoadImage(shot);
         try
         {
@@ -44,6 +46,16 @@ public sealed class RunScriptTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void The_console_option_runs_a_debug_build()
+    {
+        _display.RequireDisplay();
+        // A fresh data folder stops at the update question, before the game core (and its console) starts.
+        var (code, output) = RunScript("--console", "--frames", "30", "--data", Path.Combine(_scratch, "data"), "--windowed", "640x360");
+        Assert.True(code == 0, "run.sh --console ended with " + code + ":\n" + output);
+        Assert.Contains(GameRun.DebugBuildLine, output);
     }
 
     [Fact]

@@ -30,6 +30,12 @@ public static class EngineInput
     private static readonly Action<bool> OnRawButton = RawButton;
     private static System.Numerics.Vector2 s_at;
 
+    // Typed characters of this frame (synthetic first, then the window's) and those queued for the next one.
+    private const int MaxChars = 256;
+    private static readonly int[] QueuedChars = new int[MaxChars];
+    private static readonly int[] CurrentChars = new int[MaxChars];
+    private static int _queuedChars, _currentChars, _readChars;
+
     /// <summary>The window opened: listen to the X server's own button events where there are some.</summary>
     internal static void WindowOpened()
     {
@@ -65,12 +71,33 @@ public static class EngineInput
         Queued[_queued++] = key;
     }
 
-    /// <summary>The window starts a frame: the queued synthetic presses and what the window heard become this frame's.</summary>
+    /// <summary>The next character typed this frame (a Unicode code point), 0 when there is none.</summary>
+    public static int GetCharPressed() => _readChars < _currentChars ? CurrentChars[_readChars++] : 0;
+
+    /// <summary>Drops this frame's typed characters (nobody takes text).</summary>
+    public static void DropChars() => _readChars = _currentChars;
+
+    /// <summary>Types <paramref name="text"/> as characters that <see cref="GetCharPressed"/> answers during the next frame.</summary>
+    public static void TypeText(string text)
+    {
+        for (int i = 0; i < text.Length && _queuedChars < MaxChars; i++)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i])) i++;
+            QueuedChars[_queuedChars++] = cp;
+        }
+    }
+
+    /// <summary>The window starts a frame: the queued synthetic presses and characters and what the window heard become this frame's.</summary>
     public static void BeginFrame()
     {
         Array.Copy(Queued, Current, _queued);
         _current = _queued;
         _queued = 0;
+        Array.Copy(QueuedChars, CurrentChars, _queuedChars);
+        _currentChars = _queuedChars;
+        _queuedChars = 0;
+        _readChars = 0;
         _windowKeys = 0;
         _pointer = 0;
         if (Raylib.IsWindowReady()) ReadWindow();
@@ -81,6 +108,9 @@ public static class EngineInput
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
             if (_windowKeys < MaxKeys) WindowKeys[_windowKeys++] = (KeyboardKey)key;
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (_currentChars < MaxChars) CurrentChars[_currentChars++] = ch;
 
         var at = Raylib.GetMousePosition();
         if (s_rawButtons is not null)
@@ -111,5 +141,5 @@ public static class EngineInput
     }
 
     /// <summary>Forgets every queued press and event (a new world, tests).</summary>
-    public static void Reset() => _queued = _current = _windowKeys = _pointer = 0;
+    public static void Reset() => _queued = _current = _windowKeys = _pointer = _queuedChars = _currentChars = _readChars = 0;
 }

@@ -28,6 +28,7 @@ public sealed class GameModuleBuilder : AbsCoreBuilder
         AddModule(typeof(AssetPoolModule));
         AddModule(typeof(SpriteManager));
         AddModule(typeof(ScriptLuaModule));
+        AddModule(typeof(ConsoleModule));
         Finish();
     }
 }
