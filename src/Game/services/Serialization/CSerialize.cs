@@ -9,7 +9,7 @@ namespace Duvenor.Runtime.Services;
 /// empty, arrays null and collection counts 0. A file-backed write-mode archive replaces its file on the first
 /// flush and appends afterwards; append mode always appends. Not thread-safe.
 /// </summary>
-public class CSerialize : IDisposable
+public class CSerialize : ArchiveBase<CSerialzieStream>
 {
     /// <summary>Collection counts above this (and every negative one) read as 0.</summary>
     public const uint MaxCollectionCount = 0x100000;
@@ -17,38 +17,18 @@ public class CSerialize : IDisposable
     private static CSerialize? s_readAr;
     private static CSerialize? s_writeAr;
 
-    protected CSerialzieStream m_arFile;
-    protected SerializeType m_arType;
-    protected string? m_szFileName;
-    protected bool m_bCreate;
-    public int m_nVersion;
+    public CSerialize(SerializeType mode) : base(mode, new CSerialzieStream(mode)) { }
 
-    public CSerialize(SerializeType mode)
-    {
-        m_arType = mode;
-        m_arFile = new CSerialzieStream(mode);
-    }
-
-    public CSerialize(SerializeType mode, byte[]? buffer, int n)
-    {
-        m_arType = mode;
-        m_arFile = new CSerialzieStream(mode, buffer, n);
-    }
+    public CSerialize(SerializeType mode, byte[]? buffer, int n) : base(mode, new CSerialzieStream(mode, buffer, n)) { }
 
     /// <summary>A read-mode archive holds the whole file (empty when there is none); the others start empty.</summary>
-    public CSerialize(SerializeType mode, string fileName)
+    public CSerialize(SerializeType mode, string fileName) : base(mode, FileStreamOf(mode, fileName), fileName) { }
+
+    private static CSerialzieStream FileStreamOf(SerializeType mode, string fileName)
     {
-        m_arType = mode;
-        m_szFileName = fileName;
         var bytes = mode == SerializeType.read ? ArchiveFile.ReadAll(fileName) : null;
-        m_arFile = bytes is null ? new CSerialzieStream(mode) : new CSerialzieStream(mode, bytes, bytes.Length);
+        return bytes is null ? new CSerialzieStream(mode) : new CSerialzieStream(mode, bytes, bytes.Length);
     }
-
-    public CSerialzieStream Stream => m_arFile;
-
-    public SerializeType Mode => m_arType;
-
-    public string? FileName => m_szFileName;
 
     public void ResetStream(SerializeType mode)
     {
@@ -78,44 +58,6 @@ public class CSerialize : IDisposable
         if (s_writeAr is null) s_writeAr = new CSerialize(SerializeType.write);
         else s_writeAr.ResetStream(SerializeType.write);
         return s_writeAr;
-    }
-
-    public bool IsLoading() => m_arType == SerializeType.read;
-    public void SetVersion(int n) => m_nVersion = n;
-    public int GetVersion() => m_nVersion;
-    public int GetBufferSize() => m_arFile.GetBufferSize();
-    public byte[]? GetBuffer() => m_arFile.GetBuffer();
-
-    /// <summary>
-    /// Writes the bytes up to the position to the file (nothing without a file or in read mode) through a
-    /// temporary file and a rename, then empties the stream. A failure is logged and answered false; the
-    /// stream then keeps its bytes and the old file stays whole.
-    /// </summary>
-    public bool Flush()
-    {
-        if (string.IsNullOrEmpty(m_szFileName) || m_arType == SerializeType.read) return true;
-        var bytes = m_arFile.GetBuffer().AsSpan(0, m_arFile.GetBufferSize());
-        if (!ArchiveFile.Flush(m_szFileName, m_arType, ref m_bCreate, bytes)) return false;
-        m_arFile.Flush();
-        return true;
-    }
-
-    /// <summary>Flushes, then turns into a read-mode archive without a file.</summary>
-    public bool Close()
-    {
-        bool ok = Flush();
-        m_bCreate = false;
-        m_arType = SerializeType.read;
-        m_arFile.ResetStream(SerializeType.read, m_arFile.GetBuffer(), 0);
-        m_szFileName = null;
-        return ok;
-    }
-
-    /// <summary>An archive still storing to a file is closed first, so what was written reaches the file.</summary>
-    public void Dispose()
-    {
-        if (m_arType != SerializeType.read && !string.IsNullOrEmpty(m_szFileName)) Close();
-        GC.SuppressFinalize(this);
     }
 
     // ---- forwarding reads and writes ------------------------------------------------------------------------------

@@ -9,7 +9,7 @@ namespace Duvenor.Runtime.Services;
 /// capacity; a value that is not all there leaves the variable as it was. In read mode the caller's buffer is
 /// used in place. Writes grow the buffer geometrically, in steps of 4096 bytes.
 /// </summary>
-public class CSerialzieStream : Stream
+public class CSerialzieStream : Stream, IArchiveStream
 {
     private const int GrowStep = 4096;
 
@@ -57,14 +57,19 @@ public class CSerialzieStream : Stream
         m_bLittleByte = BitConverter.IsLittleEndian;
     }
 
-    public void reserve(int n)
+    public void reserve(int n) => Reserve(ref m_pData, ref m_nSizeMax, m_nSize, n);
+
+    /// <summary>A zero-filled buffer of <paramref name="n"/> bytes keeping the first <paramref name="size"/>, when the capacity is below n.</summary>
+    internal static void Reserve(ref byte[]? data, ref int capacity, int size, int n)
     {
-        if (m_nSizeMax >= n) return;
-        var data = new byte[n];
-        if (m_pData is not null) Array.Copy(m_pData, data, Math.Min(m_nSize, m_pData.Length));
-        m_pData = data;
-        m_nSizeMax = n;
+        if (capacity >= n) return;
+        var grown = new byte[n];
+        if (data is not null) Array.Copy(data, grown, Math.Min(size, data.Length));
+        data = grown;
+        capacity = n;
     }
+
+    void IArchiveStream.CloseForReading() => ResetStream(SerializeType.read, m_pData, 0);
 
     /// <summary>Makes room for <paramref name="n"/> bytes at the position: n rounded up to 4096, plus twice the old capacity.</summary>
     public void auto_grow(int n)

@@ -10,7 +10,7 @@ namespace Duvenor.Runtime.Services;
 /// ',' (and ';' in the rotation and the box), CR LF. Inside a written value ';' and ',' are escaped with '\'.
 /// Numbers are written and read in the invariant culture, so a machine with a decimal comma reads what another wrote.
 /// </summary>
-public class CSerialzieTextStream
+public class CSerialzieTextStream : IArchiveStream
 {
     private const byte Tab = 0x09, LF = 0x0A, CR = 0x0D, Space = 0x20, Comma = 0x2C, Slash = 0x2F, Colon = 0x3A, Semicolon = 0x3B, Backslash = 0x5C;
 
@@ -67,14 +67,9 @@ public class CSerialzieTextStream
         m_nSize = 0;
     }
 
-    public void reserve(int n)
-    {
-        if (m_nSizeMax >= n) return;
-        var data = new byte[n];
-        if (m_pData is not null) Array.Copy(m_pData, data, Math.Min(m_nSize, m_pData.Length));
-        m_pData = data;
-        m_nSizeMax = n;
-    }
+    public void reserve(int n) => CSerialzieStream.Reserve(ref m_pData, ref m_nSizeMax, m_nSize, n);
+
+    void IArchiveStream.CloseForReading() => m_arType = SerializeType.read;
 
     public void auto_grow(int n)
     {

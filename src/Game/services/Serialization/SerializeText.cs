@@ -7,73 +7,23 @@ namespace Duvenor.Runtime.Services;
 /// The text twin of <see cref="CSerialize"/>: the same record contract, modes and file handling, with one named
 /// line per field. Reading ignores the names, so the order of the lines is what counts.
 /// </summary>
-public class SerializeText : IDisposable
+public class SerializeText : ArchiveBase<CSerialzieTextStream>
 {
     public delegate void SerializeArrayNode<T>(SerializeText ar, ref T node);
 
     public delegate void SerializeIterator<K, V>(SerializeText ar, ref K key, ref V value);
 
-    protected CSerialzieTextStream m_arFile;
-    protected SerializeType m_arType;
-    protected string? m_szFileName;
-    protected bool m_bCreate;
-    public int m_nVersion;
+    public SerializeText(SerializeType mode) : base(mode, new CSerialzieTextStream(mode)) { }
 
-    public SerializeText(SerializeType mode)
-    {
-        m_arType = mode;
-        m_arFile = new CSerialzieTextStream(mode);
-    }
+    public SerializeText(SerializeType mode, byte[]? data, int n) : base(mode, new CSerialzieTextStream(mode, data, n)) { }
 
-    public SerializeText(SerializeType mode, byte[]? data, int n)
-    {
-        m_arType = mode;
-        m_arFile = new CSerialzieTextStream(mode, data, n);
-    }
+    /// <summary>A read-mode archive holds the whole file (empty when there is none); the others start empty.</summary>
+    public SerializeText(SerializeType mode, string fileName) : base(mode, FileStreamOf(mode, fileName), fileName) { }
 
-    public SerializeText(SerializeType mode, string fileName)
+    private static CSerialzieTextStream FileStreamOf(SerializeType mode, string fileName)
     {
-        m_arType = mode;
-        m_szFileName = fileName;
         var bytes = mode == SerializeType.read ? ArchiveFile.ReadAll(fileName) : null;
-        m_arFile = bytes is null ? new CSerialzieTextStream(mode) : new CSerialzieTextStream(mode, bytes, bytes.Length);
-    }
-
-    public CSerialzieTextStream Stream => m_arFile;
-
-    public bool IsLoading() => m_arType == SerializeType.read;
-    public void SetVersion(int n) => m_nVersion = n;
-    public int GetVersion() => m_nVersion;
-    public byte[]? GetBuffer() => m_arFile.GetBuffer();
-    public int GetBufferSize() => m_arFile.GetBufferSize();
-
-    /// <summary>
-    /// Writes the whole text to the file as <see cref="CSerialize.Flush"/> does (temporary file and rename; a
-    /// failure is logged, answered false and the text kept), then empties the text.
-    /// </summary>
-    public bool Flush()
-    {
-        if (string.IsNullOrEmpty(m_szFileName) || m_arType == SerializeType.read) return true;
-        var bytes = m_arFile.GetBuffer().AsSpan(0, m_arFile.GetBufferSize());
-        if (!ArchiveFile.Flush(m_szFileName, m_arType, ref m_bCreate, bytes)) return false;
-        m_arFile.Flush();
-        return true;
-    }
-
-    public bool Close()
-    {
-        bool ok = Flush();
-        m_bCreate = false;
-        m_arType = SerializeType.read;
-        m_arFile.Mode = SerializeType.read;
-        m_szFileName = null;
-        return ok;
-    }
-
-    public void Dispose()
-    {
-        if (m_arType != SerializeType.read && !string.IsNullOrEmpty(m_szFileName)) Close();
-        GC.SuppressFinalize(this);
+        return bytes is null ? new CSerialzieTextStream(mode) : new CSerialzieTextStream(mode, bytes, bytes.Length);
     }
 
     public void Read(string name, ref bool v) => m_arFile.ReadValue(name, ref v);
