@@ -46,6 +46,9 @@ public class BinaryArchiveTests : IDisposable
         { "float", ar => ar.Write(1f), new byte[] { 0, 0, 0x80, 0x3F } },
         { "double", ar => ar.Write(1d), new byte[] { 0, 0, 0, 0, 0, 0, 0xF0, 0x3F } },
         { "rectangle corners", ar => ar.Write(new UIRect(1, 2, 3, 4)), Floats(1, 2, 4, 6) },
+        { "colour alpha first", ar => ar.Write(new Color32(1, 2, 3, 4)), new byte[] { 4, 1, 2, 3 } },
+        { "colour array", ar => ar.Write(new[] { new Color32(1, 2, 3, 4) }), new byte[] { 1, 0, 0, 0, 4, 1, 2, 3 } },
+        { "box corners", ar => { var b = new Bounds(); b.SetMinMax(new Vector3(0, 0, 0), new Vector3(1, 2, 3)); ar.Write(b); }, Floats(0, 0, 0, 1, 2, 3) },
         { "vector2", ar => ar.Write(new Vector2(1, 2)), Floats(1, 2) },
         { "vector3", ar => ar.Write(new Vector3(1, 2, 3)), Floats(1, 2, 3) },
         { "vector4", ar => ar.Write(new Vector4(1, 2, 3, 4)), Floats(1, 2, 3, 4) },
@@ -82,6 +85,7 @@ public class BinaryArchiveTests : IDisposable
             ar.Write(new byte[] { 1 }); ar.Write(new[] { 2 }); ar.Write(new[] { 3u }); ar.Write(new[] { 4f });
             ar.Write(new[] { "s" }); ar.Write(new[] { new Vector3(5, 6, 7) });
             ar.WriteStringUTF8("ab", 8); ar.WriteStringUTF32("日本", 3);
+            ar.Write(new Color32(9, 8, 7, 6)); ar.Write(new[] { new Color32(1, 2, 3, 4) }); ar.Write(new Bounds(new Vector3(1, 1, 1), new Vector3(2, 4, 6)));
         });
         var r = Reader(bytes);
         bool b = false; byte u8 = 0; short i16 = 0; ushort u16 = 0; int i32 = 0; uint u32 = 0; long i64 = 0; ulong u64 = 0;
@@ -93,6 +97,11 @@ public class BinaryArchiveTests : IDisposable
         r.ReadWriteValue(ref s); r.ReadWriteValue(ref v); r.ReadWriteValue(ref q); r.ReadWriteValue(ref rect);
         r.ReadWriteValue(ref ba); r.ReadWriteValue(ref ia); r.ReadWriteValue(ref ua); r.ReadWriteValue(ref fa); r.ReadWriteValue(ref sa); r.ReadWriteValue(ref va);
         r.ReadWriteStringUTF8(ref f8, 8); r.ReadWriteStringUTF32(ref f32, 3);
+        Color32 colour = default; Color32[]? colours = null; Bounds box = default;
+        r.ReadWriteValue(ref colour); r.ReadWriteValue(ref colours); r.ReadWriteValue(ref box);
+        Assert.Equal(new Color32(9, 8, 7, 6), colour);
+        Assert.Equal(new[] { new Color32(1, 2, 3, 4) }, colours);
+        Assert.Equal(new Bounds(new Vector3(1, 1, 1), new Vector3(2, 4, 6)), box);
 
         Assert.Equal((true, (byte)7, (short)-3, (ushort)4, -5, 6u, -7L, 8UL), (b, u8, i16, u16, i32, u32, i64, u64));
         Assert.Equal((0.5f, 0.25, "name"), (f, d, s));

@@ -45,6 +45,7 @@ public class TextArchiveTests
         { ar => ar.Write("v", new Vector3(1, 2, 3)), "v:1,2,3\r\n" },
         { ar => ar.Write("q", new Quaternion(0, 0, 0, 1)), "q:0,0,0,1;\r\n" },
         { ar => ar.Write("outer", new UIRect(0, 0, 32, 32)), "outer:0,0,32,32\r\n" },
+        { ar => { var b = new Bounds(); b.SetMinMax(Vector3.Zero, new Vector3(1, 2, 3)); ar.Write("b", b); }, "b:0,0,0;1,2,3\r\n" },
         { ar => ar.Write("ids", new[] { 1, 2, 3 }), "ids:1,2,3\r\n" },
         { ar => ar.Write("ids", new[] { 7 }), "ids:7\r\n" },
         { ar => ar.Write("ids", (int[]?)null), "ids:\r\n" },
@@ -68,6 +69,7 @@ public class TextArchiveTests
             ar.Write("d", 0.1);
             ar.Write("names", new[] { "x;y", "z" });
             ar.Write("flag", true);
+            ar.Write("box", new Bounds(new Vector3(1, 2, 3), new Vector3(2, 2, 2)));
         });
         var r = Reader(text);
         Quaternion q = default; int count = 0; string s = ""; Vector3 v = default; UIRect rect = default; double d = 0; string[]? names = null; bool flag = false;
@@ -79,6 +81,9 @@ public class TextArchiveTests
         r.ReadWriteValue("d", ref d);
         r.ReadWriteValue("names", ref names);
         r.ReadWriteValue("flag", ref flag);
+        Bounds box = default;
+        r.ReadWriteValue("box", ref box);
+        Assert.Equal(new Bounds(new Vector3(1, 2, 3), new Vector3(2, 2, 2)), box);
         Assert.Equal(new Quaternion(0, 0, 0, 1), q);
         Assert.Equal(12, count);
         Assert.Equal("a,b", s);

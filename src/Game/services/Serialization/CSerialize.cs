@@ -80,6 +80,9 @@ public class CSerialize : ArchiveBase<CSerialzieStream>
     public void Read(ref string[]? v) => m_arFile.ReadIntArray(ref v);
     public void Read(ref Vector3[]? v) => m_arFile.ReadIntArray(ref v);
     public void Read(ref Vector3 v) => m_arFile.ReadVector3(ref v);
+    public void Read(ref Color32 v) => m_arFile.ReadInt(ref v);
+    public void Read(ref Color32[]? v) => m_arFile.ReadIntArray(ref v);
+    public void Read(ref Bounds v) => m_arFile.ReadBounds(ref v);
 
     public void Read(ref Quaternion v)
     {
@@ -109,6 +112,9 @@ public class CSerialize : ArchiveBase<CSerialzieStream>
     public void Write(float[]? v) => m_arFile.WriteIntArray(v);
     public void Write(string[]? v) => m_arFile.WriteIntArray(v);
     public void Write(Vector3[]? v) => m_arFile.WriteIntArray(v);
+    public void Write(Color32 v) => m_arFile.WriteInt(v);
+    public void Write(Color32[]? v) => m_arFile.WriteIntArray(v);
+    public void Write(Bounds v) => m_arFile.WriteBounds(v);
     public void Write(Vector2 v) => m_arFile.WriteFloats(v.X, v.Y);
     public void Write(Vector3 v) => m_arFile.WriteVector3(v);
     public void Write(Vector4 v) => m_arFile.WriteFloats(v.X, v.Y, v.Z, v.W);
@@ -155,6 +161,9 @@ public class CSerialize : ArchiveBase<CSerialzieStream>
     public void ReadWriteValue(ref Vector3 v) { if (IsLoading()) Read(ref v); else Write(v); }
     public void ReadWriteValue(ref Quaternion v) { if (IsLoading()) Read(ref v); else Write(v); }
     public void ReadWriteValue(ref UIRect v) { if (IsLoading()) Read(ref v); else Write(v); }
+    public void ReadWriteValue(ref Color32 v) { if (IsLoading()) Read(ref v); else Write(v); }
+    public void ReadWriteValue(ref Color32[]? v) { if (IsLoading()) Read(ref v); else Write(v); }
+    public void ReadWriteValue(ref Bounds v) { if (IsLoading()) Read(ref v); else Write(v); }
 
     public void ReadWriteStringUTF8(ref string v, int width) { if (IsLoading()) ReadStringUTF8(ref v, width); else WriteStringUTF8(v, width); }
     public void ReadWriteStringUTF32(ref string v, int width) { if (IsLoading()) ReadStringUTF32(ref v, width); else WriteStringUTF32(v, width); }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Engine;
 
 namespace Duvenor.Runtime.Services;
 
@@ -226,6 +227,33 @@ public class CSerialzieStream : Stream, IArchiveStream
     public void WriteInt(float v) => BinaryPrimitives.WriteSingleLittleEndian(Put(4), v);
     public void WriteInt(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Put(8), v);
 
+    /// <summary>A 32-bit colour is stored alpha first: a, r, g, b.</summary>
+    public void ReadInt(ref Color32 v) { if (Take(4, out var b)) v = new Color32(b[1], b[2], b[3], b[0]); }
+
+    public void WriteInt(Color32 v)
+    {
+        var b = Put(4);
+        b[0] = v.A;
+        b[1] = v.R;
+        b[2] = v.G;
+        b[3] = v.B;
+    }
+
+    /// <summary>A box is stored by its corners: minimum x, y, z, then maximum x, y, z.</summary>
+    public void ReadBounds(ref Bounds v)
+    {
+        if (!Take(24, out var b)) return;
+        var min = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(b), BinaryPrimitives.ReadSingleLittleEndian(b[4..]), BinaryPrimitives.ReadSingleLittleEndian(b[8..]));
+        var max = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(b[12..]), BinaryPrimitives.ReadSingleLittleEndian(b[16..]), BinaryPrimitives.ReadSingleLittleEndian(b[20..]));
+        v.SetMinMax(min, max);
+    }
+
+    public void WriteBounds(Bounds v)
+    {
+        WriteVector3(v.Min);
+        WriteVector3(v.Max);
+    }
+
     public void ReadVector3(ref Vector3 v)
     {
         if (!Take(12, out var b)) return;
@@ -430,6 +458,20 @@ public class CSerialzieStream : Stream, IArchiveStream
         if (n < 0) { a = null; return; }
         a = new Vector3[n];
         for (int i = 0; i < n; i++) ReadVector3(ref a[i]);
+    }
+
+    public void ReadIntArray(ref Color32[]? a)
+    {
+        int n = ReadArrayCount(4, false);
+        if (n < 0) { a = null; return; }
+        a = new Color32[n];
+        for (int i = 0; i < n; i++) ReadInt(ref a[i]);
+    }
+
+    public void WriteIntArray(Color32[]? a)
+    {
+        WriteInt(a?.Length ?? 0);
+        if (a is not null) foreach (var v in a) WriteInt(v);
     }
 
     public void WriteIntArray(byte[]? a)

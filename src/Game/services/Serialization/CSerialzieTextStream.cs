@@ -306,6 +306,14 @@ public class CSerialzieTextStream : IArchiveStream
     public void WriteValue(string name, Quaternion q) => Values(name, [q.X, q.Y, q.Z, q.W], -1, true);
     public void WriteValue(string name, UIRect r) => Values(name, [r.X, r.Y, r.XMax, r.YMax], -1, false);
 
+    /// <summary>A box: its minimum corner, ';', its maximum corner.</summary>
+    public void WriteValue(string name, Bounds b)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        Values(name, [min.X, min.Y, min.Z, max.X, max.Y, max.Z], 3, false);
+    }
+
     public void WriteArray(string name, int[]? array)
     {
         WriteHeader(name);
@@ -384,6 +392,14 @@ public class CSerialzieTextStream : IArchiveStream
         readHeadstring();
         float xMin = NextFloat(), yMin = NextFloat(), xMax = NextFloat(), yMax = NextFloat();
         value = new UIRect(xMin, yMin, xMax - xMin, yMax - yMin);
+    }
+
+    public void ReadValue(string name, ref Bounds value)
+    {
+        readHeadstring();
+        var min = new Vector3(NextFloat(), NextFloat(), NextFloat());
+        var max = new Vector3(NextFloat(), NextFloat(), NextFloat());
+        value.SetMinMax(min, max);
     }
 
     /// <summary>Values up to the end of the field's line, one item each; a line with no value gives an empty array.</summary>

@@ -36,6 +36,7 @@ public class SerializeText : ArchiveBase<CSerialzieTextStream>
     public void Read(string name, ref Vector3 v) => m_arFile.ReadValue(name, ref v);
     public void Read(string name, ref Quaternion v) => m_arFile.ReadValue(name, ref v);
     public void Read(string name, ref UIRect v) => m_arFile.ReadValue(name, ref v);
+    public void Read(string name, ref Bounds v) => m_arFile.ReadValue(name, ref v);
     public void Read(string name, ref int[]? v) => m_arFile.ReadArray(name, ref v);
     public void Read(string name, ref string[]? v) => m_arFile.ReadArray(name, ref v);
 
@@ -49,6 +50,7 @@ public class SerializeText : ArchiveBase<CSerialzieTextStream>
     public void Write(string name, Vector3 v) => m_arFile.WriteValue(name, v);
     public void Write(string name, Quaternion v) => m_arFile.WriteValue(name, v);
     public void Write(string name, UIRect v) => m_arFile.WriteValue(name, v);
+    public void Write(string name, Bounds v) => m_arFile.WriteValue(name, v);
     public void Write(string name, int[]? v) => m_arFile.WriteArray(name, v);
     public void Write(string name, string[]? v) => m_arFile.WriteArray(name, v);
 
@@ -62,6 +64,7 @@ public class SerializeText : ArchiveBase<CSerialzieTextStream>
     public void ReadWriteValue(string name, ref Vector3 v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
     public void ReadWriteValue(string name, ref Quaternion v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
     public void ReadWriteValue(string name, ref UIRect v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
+    public void ReadWriteValue(string name, ref Bounds v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
     public void ReadWriteValue(string name, ref int[]? v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
     public void ReadWriteValue(string name, ref string[]? v) { if (IsLoading()) Read(name, ref v); else Write(name, v); }
 
