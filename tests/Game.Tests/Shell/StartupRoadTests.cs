@@ -99,7 +99,7 @@ public sealed class StartupRoadTests : IDisposable
 
         Assert.Equal(new[] { "DatabaseModule", "ApplicationModule", "ResPackModule", "AssetsFileModule", "AssetBundleModule" },
             ModuleNames(main.BaseCore!));
-        Assert.Equal(new[] { "NetworkModule", "AssetPoolModule", "SpriteManager", "ScriptLuaModule" }, ModuleNames(main.GameCore!));
+        Assert.Equal(new[] { "NetworkModule", "AssetPoolModule", "SpriteManager", "ScriptLuaModule", "ConsoleModule" }, ModuleNames(main.GameCore!));
         Assert.True(main.BaseCore!.Started);
         Assert.True(main.GameCore!.Started);
         Assert.True(PlatformManager.HasInstance);
