@@ -9,6 +9,9 @@ public static class GameLayers
     public const int Building = 9;
     public const int Mountain = 10;
     public const int Tree = 11;
+    public const int Object3D = 12;
+    public const int Player = 13;
+    public const int Monster = 14;
 
     public static void Define()
     {
@@ -16,5 +19,8 @@ public static class GameLayers
         Layers.Define(Building, "Building");
         Layers.Define(Mountain, "Mountain");
         Layers.Define(Tree, "Tree");
+        Layers.Define(Object3D, "3DObject");
+        Layers.Define(Player, "Player");
+        Layers.Define(Monster, "Monster");
     }
 }
