@@ -54,6 +54,8 @@ public sealed class QernoBackendSettings
     /// <summary>Vendors the user agreed to / refused ("Firebase", "AppsFlyer", ...).</summary>
     [JsonPropertyName("agree")] public List<string> Agree { get; set; } = new() { "Firebase", "AppsFlyer" };
     [JsonPropertyName("disagree")] public List<string> Disagree { get; set; } = new();
+    /// <summary>Kinds of the agreements assigned to the user (1 terms of service, 2 privacy policy, 3 terms of subscription).</summary>
+    [JsonPropertyName("assignedAgreementKinds")] public List<int> AssignedAgreementKinds { get; set; } = new() { 1, 2, 3 };
 
     /// <summary>When set, quick login asks for the login panel and waits for its Guest button.</summary>
     [JsonPropertyName("loginPanel")] public bool LoginPanel { get; set; }

@@ -46,6 +46,7 @@ public sealed class Vantor
         UIModule = new QernoUIModule();
         AccountUI = new QernoAccountUI(this);
         AgreementSigningUIV2 = new QernoAgreementSigningUIV2(this);
+        AgreementSigningUI = new QernoAgreementSigningUI(this);
         InAppPurchase = new QernoInAppPurchase(this);
         Operations = new QernoOperations(this);
         AppRatingUI = new QernoAppRatingUI(this);
@@ -68,6 +69,7 @@ public sealed class Vantor
     internal QernoUIModule UIModule { get; }
     internal QernoAccountUI AccountUI { get; }
     internal QernoAgreementSigningUIV2 AgreementSigningUIV2 { get; }
+    internal QernoAgreementSigningUI AgreementSigningUI { get; }
     internal QernoInAppPurchase InAppPurchase { get; }
     internal QernoOperations Operations { get; }
     internal QernoAppRatingUI AppRatingUI { get; }
@@ -207,6 +209,23 @@ public sealed class Vantor
     }
 
     public QernoAgreementSigningUIV2 GetPreparedAgreementSigningUIV2() => AgreementSigningUIV2;
+
+    /// <summary>The first-generation agreement module with the SDK's own panels.</summary>
+    public void PrepareCorvikAgreementSigningUI(IQernoAgreementSigningV1Callback? callback)
+    {
+        Record("PrepareCorvikAgreementSigningUI");
+        AgreementSigningUI.Callback = callback;
+    }
+
+    /// <summary>The first-generation agreement module with panel nodes the game names.</summary>
+    public void PrepareAgreementSigningUI(QernoAgreementSigningUIDelegate uiDelegate, IQernoAgreementSigningV1Callback? callback)
+    {
+        Record("PrepareAgreementSigningUI");
+        AgreementSigningUI.Callback = callback;
+        AgreementSigningUI.UIDelegate = uiDelegate;
+    }
+
+    public QernoAgreementSigningUI GetPreparedAgreementSigningUI() => AgreementSigningUI;
 
     public void PrepareCorvikAccountUI(object? profileDelegates, IQernoAccountUIListener? listener, Action<QernoError>? onPrepared)
     {

@@ -76,6 +76,29 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void TheInstanceIdComesBackOnTheMainThreadOnlyWithConsent()
+    {
+        _rig.LoadLaunch();
+        var firebase = new QernoADVendorFirebase();
+        firebase.Initialize("1", fullyInitialize: false);
+        Assert.True(firebase.Started.Wait(TimeSpan.FromSeconds(10)));
+        FirebaseAnalytics.SetUserId("u7");
+
+        firebase.SetUserConsent("eu", new(), new List<QernoADVendorType> { QernoADVendorType.Firebase });
+        string? refused = null;
+        firebase.GetFirebaseAnalyticsInstanceId(t => refused = t.Result);
+        Assert.Equal(string.Empty, refused);
+
+        firebase.SetUserConsent("jp", new(), new());
+        string? id = null;
+        int answeredOn = -1;
+        firebase.GetFirebaseAnalyticsInstanceId(t => { id = t.Result; answeredOn = Environment.CurrentManagedThreadId; });
+        _rig.StepUntil(() => id is not null, "the instance id");
+        Assert.Equal("instance-u7", id);
+        Assert.Equal(Environment.CurrentManagedThreadId, answeredOn);
+    }
+
+    [Fact]
     public void TheCustomerUserIdIsValidJsonWhateverTheGameId()
     {
         Assert.Equal("{\"g_id\":\"123\"}", AppsFlyerAdapter.CustomerUserId("123"));

@@ -29,7 +29,7 @@ public class QernoDidSetupAgreementUIListener { }
 /// <summary>The second-generation agreement module: pending check with the agreements panel, signing, lists.</summary>
 public sealed class QernoAgreementSigningUIV2
 {
-    private static readonly QernoAgreement[] All =
+    internal static readonly QernoAgreement[] All =
     {
         new(1, "Terms of Service", "https://agreements.invalid/terms"),
         new(2, "Privacy Policy", "https://agreements.invalid/privacy"),
