@@ -1,0 +1,26 @@
+using Vendors.Qerno;
+
+namespace Duvenor.Runtime.Platform;
+
+/// <summary>A profile delegate of another platform, over the profile helper.</summary>
+public abstract class BaseThirdAccountProfileDelegate(ThirdPlatformAccountProfileHelper thirdPlatformAccountProfileHelper)
+{
+    protected readonly ThirdPlatformAccountProfileHelper thirdPlatformAccountProfileHelper = thirdPlatformAccountProfileHelper;
+
+    public abstract void Get(QernoThirdAccountProfileResultDelegate onResult);
+}
+
+public sealed class GoogleProfile(ThirdPlatformAccountProfileHelper helper) : BaseThirdAccountProfileDelegate(helper)
+{
+    public override void Get(QernoThirdAccountProfileResultDelegate onResult) => thirdPlatformAccountProfileHelper.GetGooglePlayProfileReal(onResult);
+}
+
+public sealed class GameCenterProfile(ThirdPlatformAccountProfileHelper helper) : BaseThirdAccountProfileDelegate(helper)
+{
+    public override void Get(QernoThirdAccountProfileResultDelegate onResult) => thirdPlatformAccountProfileHelper.GetGameCenterProfileReal(onResult);
+}
+
+public sealed class FacebookProfile(ThirdPlatformAccountProfileHelper helper) : BaseThirdAccountProfileDelegate(helper)
+{
+    public override void Get(QernoThirdAccountProfileResultDelegate onResult) { }
+}
