@@ -243,6 +243,14 @@ public sealed class Vantor
         onPrepared?.Invoke(QernoError.None);
     }
 
+    /// <summary>The rating module with panel nodes the game names.</summary>
+    public void PrepareAppRatingUI(QernoAppRatingUIDelegate uiDelegate, Action<QernoError>? onPrepared)
+    {
+        Record("PrepareAppRatingUI");
+        AppRatingUI.LegacyDelegate = uiDelegate;
+        onPrepared?.Invoke(QernoError.None);
+    }
+
     public QernoAppRatingUI GetPreparedAppRatingUI() => AppRatingUI;
     public QernoTranslator GetPreparedTranslator() => Translator;
     public QernoInGameReporting GetPreparedInGameReporting() => Reporting;

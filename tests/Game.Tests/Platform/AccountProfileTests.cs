@@ -69,6 +69,24 @@ public sealed class AccountProfileTests : IDisposable
     }
 
     [Fact]
+    public void ATokenFromANativeThreadReachesTheCallbackOnTheMainThread()
+    {
+        new TokenListener(null).onComplete(-1, "secret-play-token");
+        Assert.Equal(1, _rig.Logged("##Ostrel##no callback"));
+
+        (int code, string? token)? got = null;
+        int answeredOn = -1;
+        var listener = new TokenListener((code, token) => { got = (code, token); answeredOn = Environment.CurrentManagedThreadId; });
+        var native = new Thread(() => listener.onComplete(-1, "secret-play-token"));
+        native.Start();
+        native.Join();
+        _rig.StepUntil(() => got is not null, "the token answer");
+        Assert.Equal((-1, "secret-play-token"), got!.Value);
+        Assert.Equal(Environment.CurrentManagedThreadId, answeredOn);
+        Assert.DoesNotContain(_rig.Log.Lines, l => l.Text.Contains("secret-play-token"));
+    }
+
+    [Fact]
     public void ShowingAnAccountPanelRunsTheShowActionOnly()
     {
         int shown = 0;

@@ -4,7 +4,7 @@ using Vendors.Qerno.Modules;
 
 namespace Game.Tests.Platform;
 
-/// <summary>The first-generation agreement helper over the older module, after a finished start-up road.</summary>
+/// <summary>The first-generation agreement helper and the legacy-UI rating panels, after a finished start-up road.</summary>
 [Collection("World")]
 public sealed class AgreementSigningTests : IDisposable
 {
@@ -70,5 +70,32 @@ public sealed class AgreementSigningTests : IDisposable
         Assert.Null(nodes.Informing);
         Assert.Contains(_rig.Log.Lines, l => l.Text.EndsWith("can not find AgreementSigningDialogYellowG, parentUI:" + AgreementSigningUIHelper.SharedInstance.ParentUIName));
         Assert.Contains(_rig.Log.Lines, l => l.Text.EndsWith("can not find AgreementSigningKoreaYellowG, parentUI:" + AgreementSigningUIHelper.SharedInstance.ParentUIName));
+    }
+
+    private sealed class CountingResult : RequestReviewResultDelegate
+    {
+        public int Started, Completed;
+        public override void OnStart() => Started++;
+        public override void OnComplete() => Completed++;
+    }
+
+    [Fact]
+    public void TheLegacyRatingUITellsTheCallerOncePerPanelShown()
+    {
+        NotificationManager.Instance.postEvent(NotificationManager.EVENT_QERNOSDK_RESET, null);
+        AssistConfig.Instance.uiInjectMode = UIInjectionMode.Legacy;
+        AssistConfig.Instance.isBorC = false;
+        var result = new CountingResult();
+        AppRatingUIHelper.SharedInstance.RequestReview(new HelpQernoAppRatingUIActionDelegate(), result);
+        Assert.Single(_rig.Record("Qerno", "PrepareAppRatingUI"));
+        Assert.Equal((1, 1), (result.Started, result.Completed));
+
+        // A later request without a result delegate still reports to the kept one.
+        AppRatingUIHelper.SharedInstance.RequestReview(null);
+        Assert.Equal((1, 2), (result.Started, result.Completed));
+
+        var panels = VantorInstance.Get().GetPreparedAppRatingUI().LegacyDelegate!.GetRatingPanels();
+        Assert.Null(panels.StandardRatingPanel);
+        Assert.Contains(_rig.Log.Lines, l => l.Text.Contains("can not find AppRatingStandardNegativeSubmitSuccessDialogYellowG"));
     }
 }

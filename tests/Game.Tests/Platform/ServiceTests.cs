@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Shell;
 using Duvenor.Runtime.Platform;
 using Vendors.Qerno;
 using Vendors.Qerno.Modules;
@@ -103,6 +104,18 @@ public sealed class ServiceTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => OperationsHelper.SharedInstance.ShowPanel((OperationsModuleType)4, null, false));
         DataCenter.Instance.InitStage = InitStageValue.UNINIT;
         Assert.False(OperationsHelper.SharedInstance.ShowPanel(OperationsModuleType.TicketService, null, false));
+    }
+
+    [Fact]
+    public void AnErrorTipShowsTitleAndMessageAndItsButtonConfirms()
+    {
+        int confirmed = 0;
+        GameCommonErrorDialog.ShowTip("Network", "Please try again.", "E42", () => confirmed++);
+        var panel = UIRoot.Instance.GetYoskUI().Find(QernoErrorDialogUtil.PanelName)?.SceneObject;
+        Assert.NotNull(panel);
+        Assert.Equal("Network", Assert.Single(_rig.Record("Qerno", "Panel"), e => PlatformRig.Event(e) == QernoErrorDialogUtil.PanelName).GetProperty("detail").GetString());
+        StandInPanel.Button(panel!, "OK")!.OnClick.Invoke();
+        Assert.Equal(1, confirmed);
     }
 
     [Fact]

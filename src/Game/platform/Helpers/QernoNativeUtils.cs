@@ -36,8 +36,7 @@ public sealed class QernoNativeUtils
     {
         VendorRecord.Write("Android", method);
         var s = Vantor.Settings;
-        LogUtils.Info("token result arrived");
-        if (AssistBehaviour.SharedInstance is { } assist) assist.RunInMainThread(() => listener(s.GooglePlayResultCode, s.GooglePlayToken));
-        else LogUtils.Info("no callback");
+        // The desktop's login utilities answer at once from the publisher settings.
+        new TokenListener(listener).onComplete(s.GooglePlayResultCode, s.GooglePlayToken);
     }
 }

@@ -20,13 +20,14 @@ public sealed class HelpQernoAppRatingUIActionDelegate : QernoAppRatingUIActionD
     public void OnFeedbackSubmittingFailed() => PlatformLogger.Debug(TAG, "OnFeedbackSubmittingFailed");
 }
 
-/// <summary>The SDK's in-app rating request (themed UI).</summary>
+/// <summary>The SDK's in-app rating request, on the themed UI or on panel nodes the game names.</summary>
 public sealed class AppRatingUIHelper : BaseUIHelper
 {
     private new const string TAG = "AppRatingUIHelper";
     private static AppRatingUIHelper? sInstance;
     private bool isInited;
     private HelperAppRatingUnLegacyUIListener? ratingUnLegacyUIListener;
+    private HelperAppRatingLegacyUIDelegate? ratingLegacyUIDelegate;
 
     public static AppRatingUIHelper SharedInstance
     {
@@ -49,9 +50,17 @@ public sealed class AppRatingUIHelper : BaseUIHelper
         isInited = true;
         TakeParentUIName(TAG);
         var sdk = VantorInstance.Get();
-        ratingUnLegacyUIListener = new HelperAppRatingUnLegacyUIListener();
-        sdk.PrepareCorvikAppRatingUI(null);
-        sdk.GetPreparedAppRatingUI().SetDidSetupUIListener(ratingUnLegacyUIListener);
+        if (AssistConfig.Instance.uiInjectMode != UIInjectionMode.Legacy)
+        {
+            ratingUnLegacyUIListener = new HelperAppRatingUnLegacyUIListener();
+            sdk.PrepareCorvikAppRatingUI(null);
+            sdk.GetPreparedAppRatingUI().SetDidSetupUIListener(ratingUnLegacyUIListener);
+        }
+        else
+        {
+            ratingLegacyUIDelegate = new HelperAppRatingLegacyUIDelegate(this);
+            sdk.PrepareAppRatingUI(ratingLegacyUIDelegate, _ => { });
+        }
         sdk.GetPreparedAppRatingUI().SetIsEnableWebFeedback(false);
     }
 
@@ -59,10 +68,18 @@ public sealed class AppRatingUIHelper : BaseUIHelper
 
     public void RequestReview(QernoAppRatingUIActionDelegate? actions, RequestReviewResultDelegate? result)
     {
-        if (result is not null && ratingUnLegacyUIListener is not null)
+        if (result is not null)
         {
-            ratingUnLegacyUIListener.resultDelegate = result;
-            result.OnStart();
+            if (ratingLegacyUIDelegate is not null)
+            {
+                ratingLegacyUIDelegate.resultDelegate = result;
+                result.OnStart();
+            }
+            if (ratingUnLegacyUIListener is not null)
+            {
+                ratingUnLegacyUIListener.resultDelegate = result;
+                result.OnStart();
+            }
         }
         LogUtils.Info(TAG, "RequestReview");
         var ui = VantorInstance.Get().GetPreparedAppRatingUI();
@@ -82,6 +99,25 @@ public sealed class AppRatingUIHelper : BaseUIHelper
     private sealed class HelperAppRatingUnLegacyUIListener : QernoDidSetupAppRatingUIListener
     {
         public RequestReviewResultDelegate? resultDelegate;
+
+        public override void DidSetupStandardRatingPanel()
+        {
+            base.DidSetupStandardRatingPanel();
+            resultDelegate?.OnComplete();
+        }
+    }
+
+    private sealed class HelperAppRatingLegacyUIDelegate(AppRatingUIHelper helper) : QernoAppRatingUIDelegate
+    {
+        public RequestReviewResultDelegate? resultDelegate;
+
+        public override QernoAppRatingPanels GetRatingPanels() => new(
+            helper.FindSceneObject("AppRatingMinimizedDialog"),
+            helper.FindSceneObject("AppRatingStandardDialog"),
+            helper.FindSceneObject("AppRatingStandardPraiseDialog"),
+            helper.FindSceneObject("AppRatingStandardNegativeDialog"),
+            helper.FindSceneObject("AppRatingStandardNegativeSubmitDialog"),
+            helper.FindSceneObject("AppRatingStandardNegativeSubmitSuccessDialog"));
 
         public override void DidSetupStandardRatingPanel()
         {

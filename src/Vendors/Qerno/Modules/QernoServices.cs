@@ -115,6 +115,18 @@ public class QernoDidSetupAppRatingUIListener
     public virtual void DidSetupStandardRatingPanel() { }
 }
 
+/// <summary>The rating panel nodes a game names for the legacy UI, in the module's order.</summary>
+public sealed record QernoAppRatingPanels(
+    object? MinimizedRatingPanel, object? StandardRatingPanel, object? StandardPraiseRatingPanel,
+    object? StandardNegativeRatingPanel, object? StandardNegativeSubmitRatingPanel, object? StandardNegativeSubmitSuccessRatingPanel);
+
+/// <summary>The game's side of the legacy rating UI: names the panel nodes and is told when each is set up.</summary>
+public abstract class QernoAppRatingUIDelegate
+{
+    public abstract QernoAppRatingPanels GetRatingPanels();
+    public virtual void DidSetupStandardRatingPanel() { }
+}
+
 /// <summary>The in-app rating module.</summary>
 public sealed class QernoAppRatingUI
 {
@@ -123,6 +135,7 @@ public sealed class QernoAppRatingUI
     internal QernoAppRatingUI(Vantor sdk) => _sdk = sdk;
 
     public QernoDidSetupAppRatingUIListener? DidSetupListener { get; private set; }
+    public QernoAppRatingUIDelegate? LegacyDelegate { get; internal set; }
     public QernoAppRatingUIActionDelegate? ActionDelegate { get; private set; }
     public bool WebFeedbackEnabled { get; private set; } = true;
 
@@ -140,6 +153,7 @@ public sealed class QernoAppRatingUI
             ("Like", () => { _sdk.Record("AppRating.Like"); actions?.OnLike(); actions?.OnInStoreRating(); }),
             ("Dislike", () => { _sdk.Record("AppRating.Dislike"); actions?.OnDislike(); }));
         DidSetupListener?.DidSetupStandardRatingPanel();
+        LegacyDelegate?.DidSetupStandardRatingPanel();
     }
 }
 
