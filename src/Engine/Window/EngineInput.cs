@@ -25,7 +25,12 @@ public static class EngineInput
     private static readonly KeyboardKey[] Current = new KeyboardKey[MaxKeys];
     private static readonly KeyboardKey[] WindowKeys = new KeyboardKey[MaxKeys];
     private static readonly PointerEvent[] Pointer = new PointerEvent[MaxPointerEvents];
-    private static int _queued, _current, _windowKeys, _pointer;
+    private static readonly PointerEvent[] QueuedPointer = new PointerEvent[MaxPointerEvents];
+    private static int _queued, _current, _windowKeys, _pointer, _queuedPointer;
+    private static Vector2 s_pointerAt, s_queuedPointerAt;
+    private static bool s_pointerMoved;
+    private static float s_wheel, s_queuedWheel;
+    private static Vector2? s_secondFinger, s_queuedSecondFinger;
     private static X11RawButtons? s_rawButtons;
     private static readonly Action<bool> OnRawButton = RawButton;
     private static System.Numerics.Vector2 s_at;
@@ -61,6 +66,35 @@ public static class EngineInput
 
     /// <summary>The left button's presses and releases since the last frame, in order.</summary>
     public static ReadOnlySpan<PointerEvent> PointerEvents => Pointer.AsSpan(0, _pointer);
+
+    /// <summary>Where the pointer is this frame, in window pixels from the top-left corner.</summary>
+    public static Vector2 PointerPosition => s_pointerAt;
+
+    /// <summary>The mouse wheel's movement this frame (positive away from the user).</summary>
+    public static float WheelMove => s_wheel;
+
+    /// <summary>A second finger held down this frame (only synthetic: the window has one pointer), top-left origin.</summary>
+    public static Vector2? SecondFinger => s_secondFinger;
+
+    /// <summary>Sends a synthetic press or release of the left button at <paramref name="at"/> (top-left origin) for the next frame.</summary>
+    public static void SendPointer(PointerEventKind kind, Vector2 at)
+    {
+        MovePointer(at);
+        if (_queuedPointer < MaxPointerEvents) QueuedPointer[_queuedPointer++] = new PointerEvent(kind, at);
+    }
+
+    /// <summary>Moves the pointer to <paramref name="at"/> (top-left origin) for the next frame.</summary>
+    public static void MovePointer(Vector2 at)
+    {
+        s_queuedPointerAt = at;
+        s_pointerMoved = true;
+    }
+
+    /// <summary>Turns the wheel by <paramref name="move"/> during the next frame.</summary>
+    public static void ScrollWheel(float move) => s_queuedWheel += move;
+
+    /// <summary>Holds a synthetic second finger at <paramref name="at"/> (top-left origin) from the next frame on; null lifts it.</summary>
+    public static void HoldSecondFinger(Vector2? at) => s_queuedSecondFinger = at;
 
     /// <summary>Sends a synthetic press that <see cref="IsKeyPressed"/> reports during the next frame only.</summary>
     public static void PressKey(KeyboardKey key)
@@ -99,11 +133,19 @@ public static class EngineInput
         _queuedChars = 0;
         _readChars = 0;
         _windowKeys = 0;
-        _pointer = 0;
-        if (Raylib.IsWindowReady()) ReadWindow();
+        Array.Copy(QueuedPointer, Pointer, _queuedPointer);
+        _pointer = _queuedPointer;
+        _queuedPointer = 0;
+        bool synthetic = s_pointerMoved;
+        if (synthetic) s_pointerAt = s_queuedPointerAt;
+        s_pointerMoved = false;
+        s_wheel = s_queuedWheel;
+        s_queuedWheel = 0;
+        s_secondFinger = s_queuedSecondFinger;
+        if (Raylib.IsWindowReady()) ReadWindow(synthetic);
     }
 
-    private static void ReadWindow()
+    private static void ReadWindow(bool syntheticPointer)
     {
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0)
@@ -113,6 +155,8 @@ public static class EngineInput
             if (_currentChars < MaxChars) CurrentChars[_currentChars++] = ch;
 
         var at = Raylib.GetMousePosition();
+        if (!syntheticPointer) s_pointerAt = at;
+        s_wheel += Raylib.GetMouseWheelMove();
         if (s_rawButtons is not null)
         {
             // Every press and release the X server saw, in order; only those over the window are ours.
@@ -141,5 +185,12 @@ public static class EngineInput
     }
 
     /// <summary>Forgets every queued press and event (a new world, tests).</summary>
-    public static void Reset() => _queued = _current = _windowKeys = _pointer = _queuedChars = _currentChars = _readChars = 0;
+    public static void Reset()
+    {
+        _queued = _current = _windowKeys = _pointer = _queuedPointer = _queuedChars = _currentChars = _readChars = 0;
+        s_pointerAt = s_queuedPointerAt = default;
+        s_pointerMoved = false;
+        s_wheel = s_queuedWheel = 0;
+        s_secondFinger = s_queuedSecondFinger = null;
+    }
 }
