@@ -36,6 +36,22 @@ internal sealed class Probe : Component
     }
 }
 
+/// <summary>Callbacks from a base type, and a type with only some of the per-frame callbacks.</summary>
+internal class UpdateBase : Component
+{
+    protected internal override void OnUpdate() => Probe.Events.Add(GetType().Name + ":Update");
+}
+
+internal sealed class InheritedUpdate : UpdateBase
+{
+    protected internal override void OnStart() => Probe.Events.Add("InheritedUpdate:Start");
+}
+
+internal sealed class LateOnly : Component
+{
+    protected internal override void OnLateUpdate() => Probe.Events.Add("LateOnly:Late");
+}
+
 [Collection("World")]
 public sealed class LifecycleTests : WorldTest
 {
@@ -243,5 +259,21 @@ public sealed class LifecycleTests : WorldTest
         Driver.Step(Dt);
         Assert.Single(Errors);
         Assert.Equal(2, RepeatedFailures.Count("Probe on 'o'", typeof(InvalidOperationException)));
+    }
+
+    [Fact]
+    public void Per_frame_callbacks_reach_types_that_have_them_from_a_base_type_or_have_only_some_of_them()
+    {
+        var so = new SceneObject("o");
+        so.AddComponent<LateOnly>();
+        Probe.AddTo(so, "A");
+        so.AddComponent<InheritedUpdate>();
+        Frame();
+        var other = new SceneObject("p");
+        other.AddComponent<InheritedUpdate>().Enabled = false;
+        Frame();
+        Assert.Equal("|1 A:Start InheritedUpdate:Start A:Fixed A:Update InheritedUpdate:Update LateOnly:Late A:Late "
+                     + "|2 A:Fixed A:Update InheritedUpdate:Update LateOnly:Late A:Late",
+            string.Join(" ", Probe.Events.Where(e => !e.EndsWith(":Create") && !e.EndsWith(":Enable"))));
     }
 }

@@ -13,7 +13,10 @@ public abstract class Component : EngineObject
     private bool _enabled = true;
     private SceneObject? _owner;
 
-    protected Component() : base(string.Empty) { }
+    protected Component() : base(string.Empty) => Phases = FramePhaseTable.Of(GetType());
+
+    /// <summary>The per-frame callbacks this type has, so the world calls only those.</summary>
+    internal readonly FramePhases Phases;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => SceneObject.Transform;

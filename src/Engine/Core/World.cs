@@ -7,6 +7,11 @@ namespace Engine;
 public sealed class World
 {
     private readonly List<Component> _components = new(256);
+    // The frame phases walk only the components that have something to do in them.
+    private readonly List<Component> _unstarted = new(64);
+    private readonly List<Component> _fixedUpdates = new(64);
+    private readonly List<Component> _updates = new(256);
+    private readonly List<Component> _lateUpdates = new(64);
     private readonly List<(EngineObject target, double at)> _scheduled = new();
     private int _destroyedSinceCompact;
 
@@ -25,7 +30,14 @@ public sealed class World
         App.ResetState();
     }
 
-    internal void Register(Component c) => _components.Add(c);
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        _unstarted.Add(c);
+        if ((c.Phases & FramePhases.FixedUpdate) != 0) _fixedUpdates.Add(c);
+        if ((c.Phases & FramePhases.Update) != 0) _updates.Add(c);
+        if ((c.Phases & FramePhases.LateUpdate) != 0) _lateUpdates.Add(c);
+    }
 
     /// <summary>The first live component of type T on an active object (or on any scene object when asked).</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
@@ -119,22 +131,27 @@ public sealed class World
 
     internal void RunStarts()
     {
-        int n = _components.Count;
+        // Started and destroyed components leave the list; ones added by an OnStart wait for the next frame.
+        int n = _unstarted.Count, kept = 0;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (c.Started || !c.IsActiveAndEnabled || !c.Created) continue;
+            var c = _unstarted[i];
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled || !c.Created) { _unstarted[kept++] = c; continue; }
             c.Started = true;
             try { c.OnStart(); } catch (Exception e) { Report(c, e); }
         }
+        for (int i = n; i < _unstarted.Count; i++) _unstarted[kept++] = _unstarted[i];
+        _unstarted.RemoveRange(kept, _unstarted.Count - kept);
     }
 
     internal void RunFixedUpdates()
     {
-        int n = _components.Count;
+        var list = _fixedUpdates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnFixedUpdate(); } catch (Exception e) { Report(c, e); }
         }
@@ -142,10 +159,11 @@ public sealed class World
 
     internal void RunUpdates()
     {
-        int n = _components.Count;
+        var list = _updates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnUpdate(); } catch (Exception e) { Report(c, e); }
         }
@@ -153,10 +171,11 @@ public sealed class World
 
     internal void RunLateUpdates()
     {
-        int n = _components.Count;
+        var list = _lateUpdates;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnLateUpdate(); } catch (Exception e) { Report(c, e); }
         }
@@ -203,6 +222,10 @@ public sealed class World
         // Components destroyed earlier are dropped here; the loop above keeps reading live ones only.
         if (_destroyedSinceCompact == 0) return;
         _components.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+        _updates.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdates.RemoveAll(static c => c.IsDestroyed);
         _destroyedSinceCompact = 0;
     }
 
