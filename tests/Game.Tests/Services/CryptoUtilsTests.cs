@@ -148,7 +148,10 @@ public class CryptoUtilsTests
         Assert.NotEqual(c1, c2);                                   // a fresh IV each time
         Assert.Equal("triple ü", CryptoUtils.DES3Decrypt(c1, key));
         Assert.Equal(string.Empty, CryptoUtils.DES3Decrypt("%%%", key));
-        Assert.Equal(string.Empty, CryptoUtils.DES3Decrypt(c1, "fedcba9876543210"));
+        // The IV is fresh each time, so a wrong key yields random padding that is valid now and then (about 1 in
+        // 256): what must never happen is the message coming back. A fixed wrong block is refused every time.
+        Assert.NotEqual("triple ü", CryptoUtils.DES3Decrypt(c1, "fedcba9876543210"));
+        Assert.Equal(string.Empty, CryptoUtils.DES3Decrypt(Convert.ToBase64String(new byte[16]), key));
         Assert.Equal(string.Empty, CryptoUtils.DES3Decrypt(Convert.ToBase64String(new byte[4]), key));
     }
 }
