@@ -56,6 +56,10 @@ public sealed class QernoBackendSettings
     [JsonPropertyName("disagree")] public List<string> Disagree { get; set; } = new();
     /// <summary>Kinds of the agreements assigned to the user (1 terms of service, 2 privacy policy, 3 terms of subscription).</summary>
     [JsonPropertyName("assignedAgreementKinds")] public List<int> AssignedAgreementKinds { get; set; } = new() { 1, 2, 3 };
+    /// <summary>The device's account is bound to a publisher account (the publisher-account login check).</summary>
+    [JsonPropertyName("qernoAccountBound")] public bool QernoAccountBound { get; set; }
+    /// <summary>The publisher-account login check answers with an error.</summary>
+    [JsonPropertyName("qernoAccountCheckFails")] public bool QernoAccountCheckFails { get; set; }
 
     /// <summary>When set, quick login asks for the login panel and waits for its Guest button.</summary>
     [JsonPropertyName("loginPanel")] public bool LoginPanel { get; set; }

@@ -70,6 +70,7 @@ public sealed class Vantor
     internal QernoAccountUI AccountUI { get; }
     internal QernoAgreementSigningUIV2 AgreementSigningUIV2 { get; }
     internal QernoAgreementSigningUI AgreementSigningUI { get; }
+    private QernoAccountManagementGuideline? _guideline;
     internal QernoInAppPurchase InAppPurchase { get; }
     internal QernoOperations Operations { get; }
     internal QernoAppRatingUI AppRatingUI { get; }
@@ -264,6 +265,17 @@ public sealed class Vantor
     }
 
     public QernoComplianceUI GetPreparedComplianceUI() => ComplianceUI;
+
+    /// <summary>The compliance module with the panel node the game names.</summary>
+    public void PrepareComplianceUI(string? mainlandGameId, QernoComplianceUIDelegate uiDelegate, IQernoComplianceListener? listener, Action<QernoError>? onPrepared)
+    {
+        Record("PrepareComplianceUI", mainlandGameId);
+        ComplianceUI.Listener = listener;
+        ComplianceUI.LegacyDelegate = uiDelegate;
+        onPrepared?.Invoke(QernoError.None);
+    }
+
+    public QernoAccountManagementGuideline GetPreparedAccountManagementGuideline() => _guideline ??= new QernoAccountManagementGuideline(this);
 
     /// <summary>The SDK's own texts; "Buy" is the default price tag.</summary>
     public string GetI18NString(string key) => key == "Buy" ? "Buy" : key;

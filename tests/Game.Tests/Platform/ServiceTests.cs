@@ -118,6 +118,49 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal(1, confirmed);
     }
 
+    [Theory]
+    [InlineData(false, true, "CHECK_CANDIDATE_FAILED", "Login Failed, 通行证登录检测出错，直接当做登录失败。")]
+    [InlineData(false, false, "", "Login Failed, 通行证登录未绑定")]
+    [InlineData(true, false, null, null)]
+    public void APublisherAccountLogsInOnlyWhenBound(bool bound, bool checkFails, string? failure, string? line)
+    {
+        Vantor.Settings.QernoAccountBound = bound;
+        Vantor.Settings.QernoAccountCheckFails = checkFails;
+        QernoSession? session = null;
+        StartupStepInvoke? stepGiven = null;
+        QernoError? failed = null;
+        StartupStepInvoke step = (_, _, _) => { };
+        var listener = new OnQuickLoginListener((s, sess) => { stepGiven = s; session = sess; }, e => failed = e);
+        ComplianceHelper.SharedInstance.Init("10011901031", true, DateTime.Now, null, null);
+        ComplianceHelper.SharedInstance.CheckCandidateByQernoAccount(listener, step);
+        _rig.StepUntil(() => session is not null || failed is not null, "the publisher-account answer");
+
+        var check = Assert.Single(_rig.Record("Qerno", "QernoAccount.CheckCandidate"));
+        Assert.Equal("Browser", PlatformRig.Event(check));
+        Assert.Equal(1, _rig.Logged("##ComplianceHelper##isGameAuditing: True"));
+        if (failure is null)
+        {
+            Assert.Same(step, stepGiven);
+            Assert.Equal("10001", session!.UserId);
+            return;
+        }
+        Assert.Null(session);
+        Assert.Equal(failure, failed!.Code);
+        Assert.Equal(1, _rig.Logged("##ComplianceHelper##" + line));
+    }
+
+    [Fact]
+    public void ABoundAccountWhoseLoginFailsIsAFailedLogin()
+    {
+        Vantor.Settings.QernoAccountBound = true;
+        Vantor.Settings.LoginFails = true;
+        QernoError? failed = null;
+        ComplianceHelper.SharedInstance.CheckCandidateByQernoAccount(new OnQuickLoginListener((_, _) => { }, e => failed = e), (_, _, _) => { });
+        _rig.StepUntil(() => failed is not null, "the failed login");
+        Assert.Equal("LOGIN_FAILED", failed!.Code);
+        Assert.Equal(1, _rig.Logged("##ComplianceHelper##Login Failed, LoginByQernoAccount 登录失败"));
+    }
+
     [Fact]
     public void TheBridgeReachesEachService()
     {

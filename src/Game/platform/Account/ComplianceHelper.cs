@@ -40,7 +40,55 @@ public sealed class ComplianceHelper : BaseHelper, IQernoComplianceListener
     public void PrepareComplianceComplete()
     {
         LogUtils.Info(TAG, "PrepareComplianceComplete");
-        VantorInstance.Get().PrepareCorvikComplianceUI(mainlandChinaGameId, this, null);
+        var sdk = VantorInstance.Get();
+        if (AssistConfig.Instance.uiInjectMode != UIInjectionMode.Legacy)
+        {
+            sdk.PrepareCorvikComplianceUI(mainlandChinaGameId, this, null);
+            return;
+        }
+        sdk.PrepareComplianceUI(mainlandChinaGameId, CreateQernoComplianceUIDelegate(), this, error =>
+        {
+            if (error.IsNone) sdk.GetPreparedComplianceUI().ShowCompliancePanelIfNeed();
+        });
+    }
+
+    public QernoComplianceUIDelegate CreateQernoComplianceUIDelegate() => new QernoComplianceUIDelegateImpl();
+
+    /// <summary>Publisher-account login in a browser: a bound account logs in, anything else is a failed login.</summary>
+    public void CheckCandidateByQernoAccount(OnQuickLoginListener? listener, StartupStepInvoke step)
+    {
+        var scene = VantorInstance.Get().GetPreparedAccountManagementGuideline().AccountLoginScene;
+        scene.SetBehavior(QernoAccountLoginBehavior.Browser);
+        LogUtils.Info(TAG, "isGameAuditing: " + (isGameAuditing ? "True" : "False"));
+        scene.SetGameAudting(isGameAuditing);
+        scene.CheckCandidate((error, result) =>
+        {
+            if (error.IsOccurred)
+            {
+                LogUtils.Info(TAG, "Login Failed, 通行证登录检测出错，直接当做登录失败。");
+                listener?.onLoginFailed?.Invoke(error);
+            }
+            else if (result is { HasBound: true, Context: { } context }) LoginByQernoAccount(context, listener, step);
+            else
+            {
+                LogUtils.Info(TAG, "Login Failed, 通行证登录未绑定");
+                listener?.onLoginFailed?.Invoke(error);
+            }
+        });
+    }
+
+    public void LoginByQernoAccount(QernoAccountLoginContext context, OnQuickLoginListener? listener, StartupStepInvoke step)
+    {
+        context.Login((error, session, _) =>
+        {
+            if (error.IsNone && session is not null)
+            {
+                listener?.onLoginSuccess?.Invoke(step, session);
+                return;
+            }
+            LogUtils.Info(TAG, "Login Failed, LoginByQernoAccount 登录失败");
+            listener?.onLoginFailed?.Invoke(error);
+        });
     }
 
     public void OnComplianceInformation(QernoComplianceStatus? status, QernoComplianceRestrictions? restrictions) =>
@@ -93,4 +141,11 @@ public sealed class ComplianceHelper : BaseHelper, IQernoComplianceListener
     }
 
     public bool IsGameAuditing => isGameAuditing;
+
+    /// <summary>The legacy compliance panel: always the "YellowG" node under the start-up layer's parent UI.</summary>
+    private sealed class QernoComplianceUIDelegateImpl : QernoComplianceUIDelegate
+    {
+        public override object? GetCompliancePanel() =>
+            BaseUIHelper.FindParent(InitHelper.SharedInstance.parentUIName)?.Transform.Find("ComplianceDialogYellowG")?.SceneObject;
+    }
 }

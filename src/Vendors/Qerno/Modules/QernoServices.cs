@@ -231,6 +231,7 @@ public sealed class QernoComplianceUI
     internal QernoComplianceUI(Vantor sdk) => _sdk = sdk;
 
     internal IQernoComplianceListener? Listener { get; set; }
+    public QernoComplianceUIDelegate? LegacyDelegate { get; internal set; }
 
     public void ShowCompliancePanelIfNeed() => _sdk.Record("Compliance.ShowCompliancePanelIfNeed");
 
