@@ -253,7 +253,8 @@ public sealed class SnetLibraryTests : IDisposable
         var kicked = probe.WaitEvent(cid, SnetEvent.Kicked);
         Assert.Equal("go away", kicked.Info);
         Assert.True(probe.Until(() => server.ConnectedCount == 0));
-        Thread.Sleep(100);
+        // A later connection's success on the same instance passes through the same event queue.
+        probe.ConnectAndWait(server);
         Assert.Equal([SnetEvent.ConnectSuccess, SnetEvent.Kicked], probe.CodesFor(cid));
         Assert.Equal(SnetError.ConnectIsDisconnect, probe.Request(cid, "echo", [1]));
     }
@@ -335,9 +336,11 @@ public sealed class SnetLibraryTests : IDisposable
         uint cid = probe.Connect(server);
         var e = probe.WaitEvent(cid, SnetEvent.HandshakeFail);
         Assert.Contains(reason, e.Info);
-        Thread.Sleep(50);
-        Assert.Equal([SnetEvent.HandshakeFail], probe.CodesFor(cid));
         Assert.Equal(0, server.ConnectedCount);
+        // A later connection's success on the same instance (to a server that takes it) passes through the
+        // same event queue.
+        probe.ConnectAndWait(Server());
+        Assert.Equal([SnetEvent.HandshakeFail], probe.CodesFor(cid));
     }
 
     [Fact]
