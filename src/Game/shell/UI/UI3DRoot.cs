@@ -22,6 +22,7 @@ public class UI3DRoot : MonoSingleton<UI3DRoot>
     public Camera? _SpineCamera;
     public Transform? _SpineTarget;
     public SceneObject? _Spine;
+    public Animator? _Animator;
 
     protected override void OnInit()
     {
@@ -39,19 +40,41 @@ public class UI3DRoot : MonoSingleton<UI3DRoot>
     public Camera? GetSpineCamera() => _SpineCamera;
     public Transform? GetSpineTarget() => _SpineTarget;
     public SceneObject? GetSpine() => _Spine;
+    public Animator? GetAnimator() => _Animator;
 
     /// <summary>Puts the target under "3DScene" with a reset local placement.</summary>
     public void AddTo3DScene(Transform target) => target.SetParentEX(_3DScene);
 
     /// <summary>Destroys everything under "3DScene" at once.</summary>
-    public void Del3DScene() => Duvenor.Runtime.UI.UITools.DestroyChildren(_3DScene, true);
+    public void Del3DScene()
+    {
+        Duvenor.Runtime.UI.UITools.DestroyChildren(_3DScene, true);
+        ClearAnimatorController();
+    }
 
     /// <summary>Destroys the named object under "3DScene" and puts the UI-3D camera back.</summary>
     public void Del3DScene(string sceneName)
     {
         var found = Duvenor.Runtime.UI.UITools.FindTransform(_3DScene, sceneName);
         if (found is not null) EngineObject.DestroyImmediate(found.SceneObject);
+        ClearAnimatorController();
         if (_UI3DCamera is not null) ResetTransform();
+    }
+
+    // The models the animator drove are gone: it must not keep their controller.
+    private void ClearAnimatorController()
+    {
+        if (_Animator is not null && !_Animator.IsDestroyed) _Animator.Controller = null;
+    }
+
+    /// <summary>Holds the model in the last pose of its current state: the animator plays that state at its end.</summary>
+    public void stopAnimator(Transform tf)
+    {
+        var animator = tf?.GetComponent<Animator>();
+        if (animator is null || animator.IsDestroyed) return;
+        var state = animator.GetCurrentStateInfo(0);
+        animator.Enabled = true;
+        animator.Play(state.ShortNameHash, -1, 1f); // Play samples the pose at once
     }
 
     public void ResetTransform()
