@@ -137,6 +137,28 @@ public sealed class BattleSceneTests : IDisposable
                         if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 30) drawn++;
                     }
                 Assert.True(drawn > seen / 3, $"the battle frame is almost empty ({drawn} of {seen})");
+
+                // The sprite banner shows its clip frame by frame: a later screenshot has the next frame's colour.
+                var banner = World.Current.FindComponent<SpriteRenderFrame>()!;
+                Assert.NotNull(banner);
+                var centre = camera.WorldToScreenPoint(banner.Transform.Position);
+                int bx = (int)centre.X, by = H - 1 - (int)centre.Y;
+                var firstColour = Raylib.GetImageColor(image, bx, by);
+                int firstFrame = banner.Frame;
+                int waited = 0;
+                while (banner.Frame == firstFrame && waited++ < 30) window.RunFrame(driver);
+                Assert.NotEqual(firstFrame, banner.Frame);
+                var shot2 = Path.Combine(_dir, "battle-2.png");
+                window.RequestScreenshot(shot2);
+                window.RunFrame(driver);
+                var image2 = Raylib.LoadImage(shot2);
+                try
+                {
+                    var secondColour = Raylib.GetImageColor(image2, bx, by);
+                    Assert.True(BannerColour(firstColour) is int a && BannerColour(secondColour) is int b && a != b,
+                        $"banner colours {firstColour.R},{firstColour.G},{firstColour.B} then {secondColour.R},{secondColour.G},{secondColour.B}");
+                }
+                finally { Raylib.UnloadImage(image2); }
             }
             finally { Raylib.UnloadImage(image); }
 
@@ -156,6 +178,13 @@ public sealed class BattleSceneTests : IDisposable
             AssetBundle.UnloadAllAssetBundles(true);
         }
     }
+
+    /// <summary>Which of the banner's three frame colours (yellow 0, cyan 1, magenta 2) a pixel is, if any.</summary>
+    private static int? BannerColour(Color c) =>
+        c.R > 180 && c.G > 160 && c.B < 90 ? 0
+        : c.R < 90 && c.G > 170 && c.B > 170 ? 1
+        : c.R > 170 && c.G < 100 && c.B > 170 ? 2
+        : null;
 
     private static bool RedNear(Image image, int cx, int cy)
     {

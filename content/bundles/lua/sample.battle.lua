@@ -1,7 +1,9 @@
 -- Sample scene "battle": two wedges of 40 baked soldiers march toward each other and stop, two heroes (one on
 -- the legacy clip player, one on an animator) walk in and strike, two towers turn their turrets after the heroes,
 -- a wall row shows its joints, range discs lie under the towers and move arrows stand around a tower site. The
--- "Ice" and "Outline" buttons switch those states on every soldier. Every arrival writes one log line.
+-- "Ice" and "Outline" buttons switch those states on every soldier. Every arrival writes one log line. A flat
+-- sprite banner between the wedges runs a three-frame sprite clip (yellow, cyan, magenta) and turns its
+-- direction group toward the left hero.
 local M = {}
 
 local SHADERS = { "BattleModel", "BattleModel_Shadow", "BattleModel_Outline",
@@ -16,6 +18,39 @@ M.soldiers = {}      -- id -> { x, z } where the script put it last
 M.arrivals = 0
 
 local loader, ui, decorations = nil, nil, {}
+local bannerFrames = {}
+local SPRITE_W, SPRITE_H = 100, 150          -- pixels; 100 pixels a world unit
+
+local function solidSprite(name, r, g, b)
+  local pixels = string.rep(string.char(r, g, b, 255), SPRITE_W * SPRITE_H)
+  return UISprite.FromTexture(Texture2D.New(name, SPRITE_W, SPRITE_H, pixels), name)
+end
+
+-- The banner's clip: the same three frames in each of the five direction groups.
+local function banner(x, y, z)
+  bannerFrames = { solidSprite("banner_0", 240, 210, 40), solidSprite("banner_1", 40, 220, 230),
+                   solidSprite("banner_2", 220, 50, 220) }
+  local frames = bannerFrames
+  local groups = {}
+  for g = 1, 5 do
+    local d = SoldierDirection.New()
+    d.spriteList = frames
+    groups[g] = d
+  end
+  local clip = SpriteAnimClipInfo.New()
+  clip.name, clip.loop, clip.fps, clip.soldierDirection = "idle", true, 8, groups
+  local data = SpriteAnimData.New("BannerFrames")
+  data.spriteAnimInfo.spriteAnimClips = { clip }
+  local go = SceneObject.New("SpriteBanner")
+  go:SetActive(false)
+  go.Transform.Position = Vector3.New(x, y, z)
+  go:AddComponent(SpriteRenderer)
+  local frame = go:AddComponent(SpriteRenderFrame)
+  frame.config = data
+  go:SetActive(true)
+  frame:LookAt(-1.5, y, -9)
+  return go
+end
 local ice, outline = false, false
 
 local function pool() return AssetPoolModule.assetPoolModule end
@@ -139,6 +174,8 @@ function M.open()
     BattleBuildingUtility.SetWallVisible(id, i == n - 1, i == 0)
   end
 
+  M.banner = banner(0, 1.2, -3)
+
   local arrows = place("MoveArrows", 0, 0, 0)
   if arrows then
     local a = arrows:GetComponent(MoveBuildingArrows)
@@ -173,6 +210,10 @@ function M.close()
     pool():RecyleAsset(go)
   end
   decorations = {}
+  if M.banner then EngineObject.Destroy(M.banner) end
+  M.banner = nil
+  for _, sprite in ipairs(bannerFrames) do EngineObject.Destroy(sprite.Texture) end
+  bannerFrames = {}
   if ui then EngineObject.Destroy(ui) end
   ui = nil
   M.soldiers = {}

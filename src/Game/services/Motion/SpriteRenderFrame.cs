@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duvenor.Runtime.Core;
 using Engine;
 
 namespace Duvenor.Runtime.Services;
@@ -7,6 +8,7 @@ namespace Duvenor.Runtime.Services;
 /// Shows a sprite figure's clip frame by frame on its sprite renderer, picking one of five direction groups and
 /// a mirror from the viewing angle. A frame lasts <see cref="motionRate"/> seconds (0.125 at speed 1).
 /// </summary>
+[LuaExport]
 public sealed class SpriteRenderFrame : Component
 {
     public const float BaseRate = 0.125f;

@@ -22,6 +22,7 @@ public static class LuaBindings
         typeof(EngineTime), typeof(TextAsset), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
         typeof(UIRawImage), typeof(UIButton), typeof(UIEvent), typeof(Prefs),
         typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
+        typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
