@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Steps the world one frame: starts, fixed updates (steps of <see cref="EngineTime.FixedDeltaTime"/>,
-/// 0.02 s, of scaled time), updates, late updates, then end-of-frame destruction and scene loads. The window
+/// 0.02 s, of scaled time), updates, tweens, late updates, then end-of-frame destruction and scene loads. The window
 /// loop calls <see cref="Step"/> with the measured frame time; tests call it by hand.
 /// </summary>
 public sealed class FrameDriver
@@ -44,6 +44,7 @@ public sealed class FrameDriver
             }
             LastFixedSteps = steps;
             world.RunUpdates();
+            world.Tweens.Step(EngineTime.DeltaTime, EngineTime.UnscaledDeltaTime);
             world.RunLateUpdates();
         }
         finally

@@ -18,6 +18,9 @@ public sealed class World
     public static World Current { get; private set; } = new();
 
     public bool InFrame { get; internal set; }
+
+    /// <summary>This world's running tweens (stepped by the frame driver after the updates).</summary>
+    internal TweenRunner Tweens { get; } = new();
     public int ComponentCount => _components.Count;
 
     /// <summary>Destroys every object, clears scenes and time, and starts a fresh world (tests, restarts).</summary>
