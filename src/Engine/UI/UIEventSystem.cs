@@ -7,7 +7,10 @@ namespace Engine;
 /// Pointer input of the UI. A pointer event raycasts the laid-out graphics from the top (last drawn) down
 /// and takes the first raycast target under the point; the handlers are looked up from that graphic's
 /// object upwards. A press goes to the nearest down handler (or click handler), the release to that same
-/// object, and a click follows when the release is over the object that took the press. The mouse is read
+/// object, and a click follows when the release is over the object that took the press. The press also finds
+/// the nearest drag handler; once the pointer is <see cref="DragThreshold"/> pixels from the press point that
+/// object gets begin-drag, then a drag at every move, then end-drag at the release. A drag taken by another
+/// object than the press's ends the press (its up handler runs) and cancels the click. The mouse is read
 /// from the window by <see cref="PollMouse"/>; tests and other input sources send synthetic events through
 /// <see cref="PointerDown"/>, <see cref="PointerUp"/>, <see cref="PointerMove"/> and <see cref="Click"/>.
 /// Main thread only; a handler that throws is logged and the event goes on.
@@ -26,6 +29,11 @@ public static class UIEventSystem
     /// <summary>Off: pointer events reach no UI handler (and report no hit).</summary>
     public static bool Enabled { get; set; } = true;
 
+    /// <summary>Pixels a pressed pointer must move from its press point before its drag begins.</summary>
+    public static float DragThreshold { get; set; } = DefaultDragThreshold;
+
+    public const float DefaultDragThreshold = 10f;
+
     /// <summary>Seconds within which a second click counts as a double click.</summary>
     public static double DoubleClickTime { get; set; } = 0.3;
 
@@ -33,6 +41,7 @@ public static class UIEventSystem
     public static void Reset()
     {
         Array.Clear(Pointers);
+        DragThreshold = DefaultDragThreshold;
         _lastMouse = new Vector2(float.NaN, float.NaN);
         Items.Clear();
     }
@@ -103,6 +112,9 @@ public static class UIEventSystem
         if (handler is not null && ReferenceEquals(handler, e.PointerPress) && now - e.ClickTime < DoubleClickTime) e.ClickCount++;
         else e.ClickCount = 1;
         e.PointerPress = handler;
+        e.PointerDrag = GetEventHandler<IUIDragHandler>(target);
+        e.IsDragging = false;
+        e.EligibleForClick = true;
         return hit is not null;
     }
 
@@ -112,6 +124,8 @@ public static class UIEventSystem
         var e = MoveTo(screenPoint, pointerId, out var hit);
         if (e is null) return false;
         e.Used = false;
+        // The release point may be the first to pass the threshold: such a drag begins and ends here.
+        ProcessDrag(e);
         var press = e.PointerPress;
         bool wasPressed = e.IsPressed;
         e.IsPressed = false;
@@ -119,12 +133,17 @@ public static class UIEventSystem
         {
             ExecuteOn<IUIPointerUpHandler>(press, e, static (h, d) => h.OnPointerUp(d));
             var clickHandler = GetEventHandler<IUIPointerClickHandler>(hit?.SceneObject);
-            if (ReferenceEquals(clickHandler, press))
+            if (e.EligibleForClick && ReferenceEquals(clickHandler, press))
             {
                 e.ClickTime = EngineTime.RealtimeSinceStartupAsDouble;
                 ExecuteOn<IUIPointerClickHandler>(press, e, static (h, d) => h.OnPointerClick(d));
             }
         }
+        var drag = e.PointerDrag;
+        if (wasPressed && e.IsDragging && drag is not null && !drag.IsDestroyed)
+            ExecuteOn<IUIEndDragHandler>(drag, e, static (h, d) => h.OnEndDrag(d));
+        e.IsDragging = false;
+        e.PointerDrag = null;
         // The press is over; keep the object for the double-click count.
         e.PressRaycast = null;
         UpdateEnter(e, hit?.SceneObject);
@@ -137,6 +156,36 @@ public static class UIEventSystem
         var e = MoveTo(screenPoint, pointerId, out var hit);
         if (e is null) return;
         UpdateEnter(e, hit?.SceneObject);
+        ProcessDrag(e);
+    }
+
+    /// <summary>Begins the press's drag once it passed the threshold, then reports each move to it.</summary>
+    private static void ProcessDrag(UIPointerEventData e)
+    {
+        var drag = e.PointerDrag;
+        if (!e.IsPressed || drag is null) return;
+        if (drag.IsDestroyed)
+        {
+            e.PointerDrag = null;
+            e.IsDragging = false;
+            return;
+        }
+        if (!e.IsDragging)
+        {
+            if ((e.Position - e.PressPosition).Length() < DragThreshold) return;
+            e.IsDragging = true;
+            ExecuteOn<IUIBeginDragHandler>(drag, e, static (h, d) => h.OnBeginDrag(d));
+            var press = e.PointerPress;
+            if (press is not null && !ReferenceEquals(press, drag))
+            {
+                // Another object drags (a list under its buttons): the press ends here and clicks no more.
+                if (!press.IsDestroyed) ExecuteOn<IUIPointerUpHandler>(press, e, static (h, d) => h.OnPointerUp(d));
+                e.EligibleForClick = false;
+                e.PointerPress = null;
+            }
+        }
+        else if (e.Delta == Vector2.Zero) return;
+        ExecuteOn<IUIDragHandler>(drag, e, static (h, d) => h.OnDrag(d));
     }
 
     /// <summary>
@@ -168,7 +217,8 @@ public static class UIEventSystem
     public static void PollMouse()
     {
         if (!Enabled || !Raylib.IsWindowReady()) return;
-        var p = Raylib.GetMousePosition();
+        // The frame's pointer: the window's mouse, or where a synthetic move put it.
+        var p = EngineInput.PointerPosition;
         if (p != _lastMouse)
         {
             _lastMouse = p;
@@ -211,22 +261,34 @@ public static class UIEventSystem
         return false;
     }
 
-    private static SceneObject? Execute<T>(SceneObject? start, UIPointerEventData e, Action<T, UIPointerEventData> call) where T : class
+    /// <summary>
+    /// Runs the event on the nearest object from <paramref name="start"/> upwards that handles T (bubbling to the
+    /// ancestors); answers that object, or null when none handles it.
+    /// </summary>
+    public static SceneObject? Execute<T>(SceneObject? start, UIPointerEventData e, Action<T, UIPointerEventData> call) where T : class
     {
         var so = GetEventHandler<T>(start);
         if (so is not null) ExecuteOn(so, e, call);
         return so;
     }
 
-    /// <summary>Calls every enabled T component of the object.</summary>
-    private static void ExecuteOn<T>(SceneObject so, UIPointerEventData e, Action<T, UIPointerEventData> call) where T : class
+    /// <summary>
+    /// Runs the event on this object's own enabled T components only (not its ancestors'); answers whether one ran.
+    /// A handler that throws is logged and the others still run.
+    /// </summary>
+    public static bool ExecuteOn<T>(SceneObject so, UIPointerEventData e, Action<T, UIPointerEventData> call) where T : class
     {
+        ArgumentNullException.ThrowIfNull(so);
+        if (so.IsDestroyed) return false;
+        bool ran = false;
         for (int i = 0; i < so.ComponentCount; i++)
         {
             var c = so.ComponentAt(i);
             if (c is not T handler || !c.IsActiveAndEnabled) continue;
+            ran = true;
             try { call(handler, e); }
             catch (Exception ex) { EngineLog.Error($"{c.GetType().Name} on '{c.Name}' failed a pointer event: {ex}"); }
         }
+        return ran;
     }
 }

@@ -32,6 +32,18 @@ public sealed class UIPointerEventData
 
     public int ClickCount { get; internal set; }
     public double ClickTime { get; internal set; }
+
+    /// <summary>The object whose drag handler the press found (it gets the drag once it starts), or null.</summary>
+    public SceneObject? PointerDrag { get; internal set; }
+
+    /// <summary>Whether the press has moved past the drag threshold and its drag is running.</summary>
+    public bool IsDragging { get; internal set; }
+
+    /// <summary>Whether the release still counts as a click (a drag handed to another object cancels it).</summary>
+    public bool EligibleForClick { get; internal set; }
+
+    /// <summary>The movement since the press, in screen pixels.</summary>
+    public Vector2 TotalDelta => Position - PressPosition;
 }
 
 public interface IUIPointerDownHandler { void OnPointerDown(UIPointerEventData eventData); }
@@ -39,3 +51,6 @@ public interface IUIPointerUpHandler { void OnPointerUp(UIPointerEventData event
 public interface IUIPointerClickHandler { void OnPointerClick(UIPointerEventData eventData); }
 public interface IUIPointerEnterHandler { void OnPointerEnter(UIPointerEventData eventData); }
 public interface IUIPointerExitHandler { void OnPointerExit(UIPointerEventData eventData); }
+public interface IUIBeginDragHandler { void OnBeginDrag(UIPointerEventData eventData); }
+public interface IUIDragHandler { void OnDrag(UIPointerEventData eventData); }
+public interface IUIEndDragHandler { void OnEndDrag(UIPointerEventData eventData); }
