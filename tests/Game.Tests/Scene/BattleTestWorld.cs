@@ -17,7 +17,8 @@ internal sealed class BattleTestWorld : IDisposable
     private readonly AssetTestWorld _w = new();
     private readonly ModuleCore _poolCore;
 
-    public BattleTestWorld()
+    /// <param name="content">More content for the bundles, put in before they are built.</param>
+    public BattleTestWorld(Action<AssetTestWorld>? content = null)
     {
         _w.Template("battle", BattleMgr.BattleSoldierEntityPrefabName,
               $$"""{ "components": [ { "type": "{{Ns}}BattleSoldierEntity", "fields": { "root": { "ref": "Root" } } } ], "children": [ { "name": "Root" } ] }""")
@@ -33,6 +34,7 @@ internal sealed class BattleTestWorld : IDisposable
           .Template("models", "Bare", """{ "children": [ { "name": "Mesh" } ] }""")
           .Template("fx", "Smoke", """{ }""")
           .Template("fx", "Spark", """{ }""");
+        content?.Invoke(_w);
         _w.Start();
         ModuleCore? core = null;
         new OneModuleCoreBuilder(typeof(AssetPoolModule)).Run(c => core = c);
