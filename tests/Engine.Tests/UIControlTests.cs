@@ -53,6 +53,26 @@ public sealed class UIControlTests : UITest
     }
 
     [Fact]
+    public void Typing_stops_at_the_character_limit_without_splitting_a_pair()
+    {
+        var canvas = NewCanvas("canvas");
+        var rt = TopLeft("name", canvas.Transform, 10, 10, 200, 30);
+        var input = Add<UIInputField>(rt);
+        input.CharacterLimit = 4;
+        input.ActivateInputField();
+        EngineInput.TypeText("ab\U0001F600cd"); // the emoji is two units: "ab" + pair reaches 4
+        EngineInput.BeginFrame();
+        Driver.Step(0.02f);
+        Assert.Equal("ab\U0001F600", input.Text);
+
+        input.SetTextWithoutNotify("abc");
+        EngineInput.TypeText("\U0001F600d"); // the pair would pass the limit, the letter fits
+        EngineInput.BeginFrame();
+        Driver.Step(0.02f);
+        Assert.Equal("abcd", input.Text);
+    }
+
+    [Fact]
     public void A_focused_input_field_takes_typed_characters_and_ends_on_enter()
     {
         var canvas = NewCanvas("canvas");

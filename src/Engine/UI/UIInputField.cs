@@ -14,6 +14,9 @@ public class UIInputField : UISelectable, IUIPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>Most UTF-16 units typing may reach (0: no limit); a character that would pass it is not taken.</summary>
+    public int CharacterLimit { get; set; }
+
     public string Text
     {
         get => _text;
@@ -49,7 +52,11 @@ public class UIInputField : UISelectable, IUIPointerClickHandler
         if (!IsInteractable()) { DeactivateInputField(); return; }
         string text = _text;
         for (int ch = EngineInput.GetCharPressed(); ch != 0; ch = EngineInput.GetCharPressed())
-            text += char.ConvertFromUtf32(ch);
+        {
+            var typed = char.ConvertFromUtf32(ch);
+            if (CharacterLimit > 0 && text.Length + typed.Length > CharacterLimit) continue;
+            text += typed;
+        }
         if (EngineInput.IsKeyPressed(Raylib_cs.KeyboardKey.Backspace) && text.Length > 0)
             text = text[..^(text.Length > 1 && char.IsLowSurrogate(text[^1]) ? 2 : 1)];
         Text = text;

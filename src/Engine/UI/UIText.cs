@@ -139,7 +139,19 @@ public class UIText : UIGraphic
         _layoutDirty = true;
     }
 
-    protected override void OnDraw(in UIDrawItem item)
+    protected override void OnDraw(in UIDrawItem item) => DrawGlyphs(item, Vector2.Zero, null, 0f);
+
+    private static readonly Vector2[] Ring =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7071f, -0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, 0.7071f),
+    };
+
+    /// <summary>
+    /// Draws the laid-out glyphs moved by <paramref name="offset"/> screen pixels: in their own colours, or all in
+    /// <paramref name="solid"/> (effects drawn behind the text); with a <paramref name="ring"/> radius, eight
+    /// copies around each glyph (an outline).
+    /// </summary>
+    protected void DrawGlyphs(in UIDrawItem item, Vector2 offset, Vector4? solid, float ring)
     {
         EnsureLayout();
         var layout = _layout;
@@ -150,10 +162,11 @@ public class UIText : UIGraphic
         var rect = item.ScreenRect;
         var scale = item.Scale;
         // Whole pixels for the origin keep small texts crisp.
-        float ox = MathF.Round(rect.X), oy = MathF.Round(rect.Y);
+        float ox = MathF.Round(rect.X + offset.X), oy = MathF.Round(rect.Y + offset.Y);
         float pad = font.Padding;
         var material = MaterialForRendering;
         var quads = layout.Quads;
+        int copies = ring > 0 ? Ring.Length : 1;
         lock (font.SyncRoot)
         {
             // The glyphs come from the UI's shared atlas when the font's atlas fits there, else from its own texture.
@@ -168,14 +181,25 @@ public class UIText : UIGraphic
                 var src = new Rectangle(at.X + r.X - pad, at.Y + r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 float sx = q.Scale * scale.X, sy = q.Scale * scale.Y;
                 var dst = new Rectangle(ox + q.X * scale.X - pad * sx, oy + q.Y * scale.Y - pad * sy, src.Width * sx, src.Height * sy);
-                var c = q.HasColor ? new Vector4(q.Color.X, q.Color.Y, q.Color.Z, q.Color.W * baseColor.W) * StateTint : baseColor;
+                Vector4 c;
+                if (solid is { } s) c = new Vector4(s.X, s.Y, s.Z, s.W * baseColor.W);
+                else c = q.HasColor ? new Vector4(q.Color.X, q.Color.Y, q.Color.Z, q.Color.W * baseColor.W) * StateTint : baseColor;
                 var color = UIDraw.ToColor(Vector4.Clamp(c, Vector4.Zero, Vector4.One));
-                UIDraw.Texture(atlas, src, dst, color, material);
-                if (q.Bold)
+                for (int k = 0; k < copies; k++)
                 {
-                    // No bold face is loaded: the glyph is drawn a second time a little to the right.
-                    dst.X += UITextGenerator.BoldOffset((int)(q.Scale * font.BaseSize)) * scale.X;
-                    UIDraw.Texture(atlas, src, dst, color, material);
+                    var d = dst;
+                    if (ring > 0)
+                    {
+                        d.X += Ring[k].X * ring;
+                        d.Y += Ring[k].Y * ring;
+                    }
+                    UIDraw.Texture(atlas, src, d, color, material);
+                    if (q.Bold)
+                    {
+                        // No bold face is loaded: the glyph is drawn a second time a little to the right.
+                        d.X += UITextGenerator.BoldOffset((int)(q.Scale * font.BaseSize)) * scale.X;
+                        UIDraw.Texture(atlas, src, d, color, material);
+                    }
                 }
             }
         }

@@ -79,9 +79,12 @@ public class CanvasOrder : Component
         ReCalc();
     }
 
-    /// <summary>Takes the bound canvas's current order as the new offset.</summary>
+    /// <summary>
+    /// Takes the order the bound canvas shows now, less the parent's order it was built on, as the new offset,
+    /// so the shown order stays (the shown order already holds the parent's, which must not count twice).
+    /// </summary>
     public void DynamicReCalc()
     {
-        if (m_pBindCanvas is not null) UpdateSortingOrder(m_pBindCanvas.SortingOrder);
+        if (m_pBindCanvas is not null) UpdateSortingOrder(m_pBindCanvas.SortingOrder - m_nParentCanvasOrder);
     }
 }

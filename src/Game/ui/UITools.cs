@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Services;
 using Engine;
 
 namespace Duvenor.Runtime.UI;
@@ -51,5 +52,63 @@ public static class UITools
     {
         if (parent is null || parent.IsDestroyed) return null;
         return SceneObject.CreateRect(name, parent);
+    }
+
+    /// <summary>Sets every direct child active or inactive.</summary>
+    public static void ActiveChildren(Transform? trans, bool bIsActive)
+    {
+        if (trans is null || trans.IsDestroyed) return;
+        for (int i = 0; i < trans.ChildCount; i++) trans.GetChild(i).SceneObject.SetActive(bIsActive);
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="template"/>; under <paramref name="parent"/> (local placement kept), on the
+    /// parent's layer (its root only) and with scale one when there is a parent.
+    /// </summary>
+    public static SceneObject? AddChild(SceneObject? parent, SceneObject? template)
+    {
+        if (template is null || template.IsDestroyed) return null;
+        var copy = EngineObject.Instantiate(template);
+        if (parent is not null && !parent.IsDestroyed)
+        {
+            copy.Transform.SetParent(parent.Transform, false);
+            copy.Layer = parent.Layer;
+            copy.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+        return copy;
+    }
+
+    public static T? AddChild<T>(SceneObject? parent, SceneObject? template) where T : class =>
+        AddChild(parent, template)?.GetComponent<T>();
+
+    /// <summary><paramref name="nums"/> copies as by <see cref="AddChild{T}"/>; null without a template or a parent.
+    /// The copies keep the template's active state (<paramref name="isShow"/> does not change it).</summary>
+    public static List<T?>? AddChilds<T>(SceneObject? parent, SceneObject? template, int nums, bool isShow) where T : class
+    {
+        if (template is null || template.IsDestroyed || parent is null || parent.IsDestroyed) return null;
+        var list = new List<T?>(Math.Max(0, nums));
+        for (int i = 0; i < nums; i++) list.Add(AddChild<T>(parent, template));
+        return list;
+    }
+
+    /// <summary>The component on the child at a relative path; a failed lookup logs the path and answers null.</summary>
+    public static T? FindComponent<T>(string path, SceneObject? sceneObject) where T : class
+    {
+        try
+        {
+            var child = sceneObject!.Transform.Find(path) ?? throw new InvalidOperationException(path);
+            return child.SceneObject.GetComponent<T>();
+        }
+        catch (Exception)
+        {
+            Log.Error("path:{0} is not find!,please check path", path);
+            return null;
+        }
+    }
+
+    public static T? GetChildCompoentByName<T>(Transform? go, string subnode) where T : class
+    {
+        if (go is null || go.IsDestroyed) return null;
+        return go.Find(subnode)?.SceneObject.GetComponent<T>();
     }
 }

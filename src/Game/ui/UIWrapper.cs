@@ -1,4 +1,7 @@
 using System.Numerics;
+using Duvenor.Runtime.Core;
+using Duvenor.Runtime.Hud;
+using Duvenor.Runtime.Services;
 using Duvenor.Runtime.Shell;
 using Engine;
 
@@ -26,14 +29,15 @@ public static class UIWrapperDefine
 /// Slots cache the element's components: a slot answers its cached component while that is alive, otherwise
 /// looks it up on the wrapper's own object.
 /// </summary>
+[LuaExport]
 public class UIWrapper : Component
 {
     private bool _systemUnlockFlag = true;
     private bool _guideUnlockFlag = true;
     private bool _comUnlockFlag = true;
 
-    private UIImage? _image;
-    private UIRawImage? _rawImage;
+    private UIDynamicImage? _image;
+    private UIDynamicRawImage? _rawImage;
     private UIGraphic? _maskableGraphic;
     private LocalizationText? _text;
     private LocalizationRichText? _richText;
@@ -54,13 +58,13 @@ public class UIWrapper : Component
         set => _richText = value;
     }
 
-    public UIImage? Image
+    public UIDynamicImage? Image
     {
         get => Slot(ref _image);
         set => _image = value;
     }
 
-    public UIRawImage? RawImage
+    public UIDynamicRawImage? RawImage
     {
         get => Slot(ref _rawImage);
         set => _rawImage = value;
@@ -73,6 +77,8 @@ public class UIWrapper : Component
     }
 
     public RectTransform? RectTransform => SceneObject.RectTransform;
+
+    public RectTransform? rectTransform => RectTransform;
 
     private T? Slot<T>(ref T? cache) where T : Component
     {
@@ -130,6 +136,72 @@ public class UIWrapper : Component
         }
     }
 
+    /// <summary>The plain text's anchor; lower-left (6) without a text.</summary>
+    public TextAnchor alignment
+    {
+        get => Text?.Alignment ?? TextAnchor.LowerLeft;
+        set
+        {
+            if (Text is { } t) t.Alignment = value;
+        }
+    }
+
+    public void SetTextWithEllipsis(string value)
+    {
+        if (Text is { } t) EngineExtension.SetTextWithEllipsis(t, value);
+    }
+
+    /// <summary>The height the plain text needs for <paramref name="value"/>; 0 without a plain text.</summary>
+    public float GetPreferredHeight(string value) => Text is { } t ? EngineExtension.GetPreferredHeight(t, value) : 0f;
+
+    // ---- layout ----------------------------------------------------------------------------------
+
+    public void ForceRebuildLayoutImmediate()
+    {
+        if (RectTransform is { } rt) UILayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+    }
+
+    public void ResetRectTransform() => EngineExtension.ResetRectTransform(SceneObject);
+
+    // ---- images ----------------------------------------------------------------------------------
+
+    public string CurrentSprite
+    {
+        get => Image?.CurrentSprite ?? string.Empty;
+        set
+        {
+            if (Image is { } i) i.CurrentSprite = value;
+        }
+    }
+
+    public void OnLoadSpriteFinish(Action<UISprite?>? callback) => Image?.OnLoadSpriteFinish(callback);
+
+    public string CurrentTexture
+    {
+        get => RawImage?.CurrentTexture ?? string.Empty;
+        set
+        {
+            if (RawImage is { } r) r.CurrentTexture = value;
+        }
+    }
+
+    public UIRect uvRect => RawImage?.UvRect ?? default;
+
+    public Texture2D? texture => RawImage?.Texture;
+
+    public void OnLoadTextureFinish(Action<Texture2D?>? callback) => RawImage?.OnLoadTextureFinish(callback);
+
+    /// <summary>The raw image's flag when there is one, else the image's.</summary>
+    public bool AutoSetNativeSize
+    {
+        get => RawImage?.AutoSetNativeSize ?? Image?.AutoSetNativeSize ?? false;
+        set
+        {
+            if (RawImage is { } r) r.AutoSetNativeSize = value;
+            else if (Image is { } i) i.AutoSetNativeSize = value;
+        }
+    }
+
     /// <summary>The colour of the element of <see cref="TypeEnum"/>; opaque black when there is none.</summary>
     public Vector4 color
     {
@@ -166,8 +238,9 @@ public class UIWrapper : Component
     /// <summary>The shared grey material on the image, else on the raw image.</summary>
     public void SetGray()
     {
-        if (Image is { } image) image.Material = UIMaterial.Gray;
-        else if (RawImage is { } raw) raw.Material = UIMaterial.Gray;
+        var gray = MaterialMgr.Instance.GetUIGrayMaterial();
+        if (Image is { } image) image.Material = gray;
+        else if (RawImage is { } raw) raw.Material = gray;
     }
 
     /// <summary>The default material again on the image, else on the raw image.</summary>
@@ -181,7 +254,7 @@ public class UIWrapper : Component
     {
         UIGraphic? g = Image;
         g ??= RawImage;
-        return g is not null && ReferenceEquals(g.MaterialForRendering, UIMaterial.Gray);
+        return g is not null && ReferenceEquals(g.MaterialForRendering, MaterialMgr.Instance.GetUIGrayMaterial());
     }
 
     public void SetGrayEx(bool isGray)
@@ -191,5 +264,4 @@ public class UIWrapper : Component
     }
 }
 
-/// <summary>The wrapper attached at run time.</summary>
-public class OpenUIWrapper : UIWrapper { }
+

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Duvenor.Runtime.Hud;
+using Duvenor.Runtime.Services;
 using Duvenor.Runtime.Shell;
 using Duvenor.Runtime.UI;
 using Engine;
@@ -51,30 +53,67 @@ public sealed class UIServicesTests : IDisposable
     }
 
     [Fact]
-    public void Grey_goes_on_the_image_else_on_the_raw_image()
+    public void Grey_goes_on_the_self_loading_image_else_on_the_raw_image()
     {
+        var gray = MaterialMgr.Instance.GetUIGrayMaterial();
         var both = Rect("both");
-        var image = both.AddComponent<UIImage>();
-        var raw = Rect("raw").AddComponent<UIRawImage>();
+        var image = both.AddComponent<UIDynamicImage>();
+        both.AddComponent<UIDynamicRawImage>();
+        var raw = Rect("raw").AddComponent<UIDynamicRawImage>();
+        var plain = Rect("plain").AddComponent<UIImage>();
         var wBoth = both.AddComponent<UIWrapper>();
         var wRaw = raw.SceneObject.AddComponent<UIWrapper>();
-        var wNone = Rect("none").AddComponent<UIWrapper>();
+        var wPlain = plain.SceneObject.AddComponent<UIWrapper>();
 
         wBoth.SetGrayEx(true);
-        Assert.Same(UIMaterial.Gray, image.Material);
+        Assert.Same(gray, image.Material);
         Assert.True(wBoth.IsGray());
         wBoth.SetGrayEx(false);
         Assert.Null(image.Material);
         Assert.False(wBoth.IsGray());
 
         wRaw.SetGray();
-        Assert.Same(UIMaterial.Gray, raw.Material);
+        Assert.Same(gray, raw.Material);
         Assert.True(wRaw.IsGray());
         wRaw.SetNormal();
         Assert.False(wRaw.IsGray());
 
-        wNone.SetGray(); // nothing to grey
-        Assert.False(wNone.IsGray());
+        wPlain.SetGray(); // a plain engine image is not the wrapper's kind of image
+        Assert.Null(plain.Material);
+        Assert.False(wPlain.IsGray());
+    }
+
+    [Fact]
+    public void Image_operations_reach_the_self_loading_images_and_answer_defaults_without_them()
+    {
+        var so = Rect("icon");
+        var image = so.AddComponent<UIDynamicImage>();
+        var w = so.AddComponent<OpenUIWrapper>();
+        image.FillAmount = 0.25f;
+        Assert.Equal(0.25f, w.fillAmount);
+        w.AutoSetNativeSize = true;
+        Assert.True(image.AutoSetNativeSize);
+        Assert.True(w.AutoSetNativeSize);
+        Assert.Equal("", w.CurrentTexture);
+        Assert.Null(w.texture);
+        Assert.Equal(default, w.uvRect);
+        Assert.Equal(TextAnchor.LowerLeft, w.alignment);
+        Assert.Equal(0f, w.GetPreferredHeight("x"));
+
+        var rawSo = Rect("photo");
+        var raw = rawSo.AddComponent<UIDynamicRawImage>();
+        rawSo.AddComponent<UIDynamicImage>();
+        var wr = rawSo.AddComponent<OpenUIWrapper>();
+        raw.UvRect = new UIRect(0, 0, 0.5f, 1);
+        Assert.Equal(raw.UvRect, wr.uvRect);
+        wr.AutoSetNativeSize = true; // the raw image wins
+        Assert.True(raw.AutoSetNativeSize);
+        Assert.False(rawSo.GetComponent<UIDynamicImage>()!.AutoSetNativeSize);
+        Texture2D? got = null;
+        int calls = 0;
+        wr.OnLoadTextureFinish(t => { got = t; calls++; }); // not loading: called at once
+        Assert.Equal(1, calls);
+        Assert.Null(got);
     }
 
     [Fact]
@@ -199,11 +238,41 @@ public sealed class UIServicesTests : IDisposable
         order.Enabled = true;
         Assert.Equal(5, panelCanvas.SortingOrder);
 
-        // Taking the shown order as the offset adds the parent's once more.
+        // Taking the shown order as the offset counts the parent's order once.
         rootCanvas.SortingOrder = 1;
         order.ReCalc();
         order.DynamicReCalc();
-        Assert.Equal(7, panelCanvas.SortingOrder);
+        Assert.Equal(6, panelCanvas.SortingOrder);
+        Assert.Equal(5, order.m_nBindCanvasOrder);
+    }
+
+    [Fact]
+    public void A_dynamic_recalculation_after_the_parent_moved_keeps_the_shown_order()
+    {
+        var root = Rect("root");
+        var rootCanvas = root.AddComponent<UICanvas>();
+        rootCanvas.SortingOrder = 100;
+        var panel = Rect("panel", root.Transform);
+        var panelCanvas = panel.AddComponent<UICanvas>();
+        panelCanvas.SortingOrder = 5;
+        var fx = Rect("fx", panel.Transform).AddComponent<Particles>();
+        var order = panel.AddComponent<CanvasOrder>();
+        _driver.Step(0.02f);
+        Assert.Equal((105, 105), (panelCanvas.SortingOrder, fx.SortingOrder));
+
+        rootCanvas.SortingOrder = 200;
+        order.ReCalc();
+        Assert.Equal(205, panelCanvas.SortingOrder);
+        order.DynamicReCalc();
+        Assert.Equal((205, 205), (panelCanvas.SortingOrder, fx.SortingOrder));
+
+        // An order set on the canvas by hand becomes the offset above the parent.
+        panelCanvas.SortingOrder = 210;
+        order.DynamicReCalc();
+        Assert.Equal(10, order.m_nBindCanvasOrder);
+        rootCanvas.SortingOrder = 300;
+        order.ReCalc();
+        Assert.Equal(310, panelCanvas.SortingOrder);
     }
 
     [Fact]

@@ -3,11 +3,33 @@ using Engine;
 namespace Duvenor.Runtime.Shell;
 
 /// <summary>
-/// A UI text whose text comes from the text table by <see cref="key"/> while <see cref="isLocalize"/> is
-/// set. A text set by code clears the flag and stays. The plain and the rich widget share this; they stay
-/// separate types so a lookup of one never finds the other.
+/// What the localized texts share: the text comes from the text table by key while the localize flag is set;
+/// a text set by code clears the flag and stays. The plain and the rich widget each hold one, so they stay
+/// separate types and a lookup of one never finds the other.
 /// </summary>
-public abstract class LocalizedUIText : UIText
+internal struct TextLocalization
+{
+    private int _tableVersion;
+
+    public TextLocalization() => _tableVersion = -1;
+
+    /// <summary>The table's text for <paramref name="key"/>, or null when the text is not localized.</summary>
+    public string? Take(bool isLocalize, string key)
+    {
+        if (!isLocalize) return null;
+        _tableVersion = LocalizationTable.Version;
+        return LocalizationTable.GetLocalizationText(key);
+    }
+
+    /// <summary>Whether a reloaded table (another language) must show without anyone reading the text.</summary>
+    public readonly bool Stale(bool isLocalize) => isLocalize && _tableVersion != LocalizationTable.Version;
+}
+
+/// <summary>
+/// The plain localized text. Too long for its box, it shrinks its font one point at a time (never below
+/// <see cref="UIText.ResizeTextMinSize"/>) until every character shows; its font size setting itself stays.
+/// </summary>
+public class LocalizationText : UIText
 {
     /// <summary>The text id in the table.</summary>
     public string key = string.Empty;
@@ -15,7 +37,7 @@ public abstract class LocalizedUIText : UIText
     /// <summary>Set in the template: the text comes from the table.</summary>
     public bool isLocalize;
 
-    private int _tableVersion = -1;
+    private TextLocalization _localization = new();
 
     public override string Text
     {
@@ -34,26 +56,16 @@ public abstract class LocalizedUIText : UIText
     /// <summary>Takes the table's text for <see cref="key"/> when the text is localized.</summary>
     public void OnLocalize()
     {
-        if (!isLocalize) return;
-        _tableVersion = LocalizationTable.Version;
-        base.Text = LocalizationTable.GetLocalizationText(key);
+        if (_localization.Take(isLocalize, key) is { } text) base.Text = text;
     }
 
     protected override void OnStart() => OnLocalize();
 
     protected override void OnUpdate()
     {
-        // A reloaded table (another language) shows without anyone reading the text.
-        if (isLocalize && _tableVersion != LocalizationTable.Version) OnLocalize();
+        if (_localization.Stale(isLocalize)) OnLocalize();
     }
-}
 
-/// <summary>
-/// The plain localized text. Too long for its box, it shrinks its font one point at a time (never below
-/// <see cref="UIText.ResizeTextMinSize"/>) until every character shows; its font size setting itself stays.
-/// </summary>
-public class LocalizationText : LocalizedUIText
-{
     protected override void PopulateLayout(UITextGenerator generator, string text, UITextSettings settings)
     {
         settings.ResizeTextForBestFit = false;
@@ -73,9 +85,41 @@ public class LocalizationText : LocalizedUIText
 public class OpenLocalizationText : LocalizationText { }
 
 /// <summary>The rich-text variant of <see cref="LocalizationText"/> (tags in the table's texts apply); it does not shrink.</summary>
-public class LocalizationRichText : LocalizedUIText
+public class LocalizationRichText : UIRichText
 {
-    public LocalizationRichText() => SupportRichText = true;
+    /// <summary>The text id in the table.</summary>
+    public string key = string.Empty;
+
+    /// <summary>Set in the template: the text comes from the table.</summary>
+    public bool isLocalize;
+
+    private TextLocalization _localization = new();
+
+    public override string Text
+    {
+        get
+        {
+            OnLocalize();
+            return base.Text;
+        }
+        set
+        {
+            isLocalize = false;
+            base.Text = value;
+        }
+    }
+
+    public void OnLocalize()
+    {
+        if (_localization.Take(isLocalize, key) is { } text) base.Text = text;
+    }
+
+    protected override void OnStart() => OnLocalize();
+
+    protected override void OnUpdate()
+    {
+        if (_localization.Stale(isLocalize)) OnLocalize();
+    }
 }
 
 public class OpenLocalizationRichText : LocalizationRichText { }

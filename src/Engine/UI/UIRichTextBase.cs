@@ -1,0 +1,84 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The rich-text component: a text with tags on, plus face, outline and underlay effect values. The effect
+/// setters store their values in the component's own units (see each) and change nothing when the stored
+/// value is already equal; a change marks the properties changed and asks for a rebuild.
+/// </summary>
+public class UIRichTextBase : UIText
+{
+    private float _faceDilate;
+    private float _outlineWidth;
+    private float _underlayDilate;
+    private float _underlayOffsetX;
+    private float _underlayOffsetY;
+    private Vector4 _outlineColor = new(0, 0, 0, 255);
+    private Vector4 _effectColor = new(0, 0, 0, 255);
+
+    public UIRichTextBase() => SupportRichText = true;
+
+    /// <summary>Counts the changes of the effect values (what a rebuild picks up).</summary>
+    public int PropertiesChangedCount { get; private set; }
+
+    public float FaceDilate => _faceDilate;
+    public float OutlineWidth => _outlineWidth;
+    public float UnderlayDilate => _underlayDilate;
+    public float UnderlayOffsetX => _underlayOffsetX;
+    public float UnderlayOffsetY => _underlayOffsetY;
+
+    /// <summary>The outline colour, channels 0..255.</summary>
+    public Vector4 OutlineColor32 => _outlineColor;
+
+    /// <summary>The underlay (effect) colour, channels 0..255.</summary>
+    public Vector4 EffectColor32 => _effectColor;
+
+    /// <summary>Stores the value divided by 10.</summary>
+    public void SetFaceDilate(float value) => Store(ref _faceDilate, value / 10f);
+
+    /// <summary>Stores the value divided by 10.</summary>
+    public void SetOutlineWidth(float value) => Store(ref _outlineWidth, value / 10f);
+
+    public void SetUnderlayDilate(float value) => Store(ref _underlayDilate, value);
+
+    /// <summary>Stores the value divided by 3, clamped to -1..1.</summary>
+    public void SetUnderlayOffsetX(float value) => Store(ref _underlayOffsetX, Math.Clamp(value / 3f, -1f, 1f));
+
+    /// <summary>Stores the value divided by 3, clamped to -1..1.</summary>
+    public void SetUnderlayOffsetY(float value) => Store(ref _underlayOffsetY, Math.Clamp(value / 3f, -1f, 1f));
+
+    public void SetOutlineColor(float r, float g, float b, float a) => Store(ref _outlineColor, Channels(r, g, b, a));
+
+    public void SetEffectColor(float r, float g, float b, float a) => Store(ref _effectColor, Channels(r, g, b, a));
+
+    private static Vector4 Channels(float r, float g, float b, float a) =>
+        Vector4.Clamp(new Vector4(r, g, b, a), Vector4.Zero, new Vector4(255f));
+
+    private void Store<T>(ref T field, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        PropertiesChangedCount++;
+        SetVerticesDirty();
+    }
+
+    /// <summary>Pixels of the outline drawn around each glyph at font size <paramref name="size"/>.</summary>
+    internal float OutlinePixels(float size) => _outlineWidth > 0 ? MathF.Max(1f, _outlineWidth * size * 0.25f) : 0f;
+
+    protected override void OnDraw(in UIDrawItem item)
+    {
+        float size = FontSize * item.Scale.Y;
+        // The underlay: a copy behind the glyphs, moved by the offset (one unit is a quarter of the size).
+        bool underlay = _underlayOffsetX != 0 || _underlayOffsetY != 0 || _underlayDilate != 0;
+        if (underlay && _effectColor.W > 0)
+            DrawGlyphs(item, new Vector2(_underlayOffsetX, -_underlayOffsetY) * size * 0.25f, _effectColor / 255f, 0f);
+        float outline = OutlinePixels(size);
+        if (outline > 0 && _outlineColor.W > 0)
+            DrawGlyphs(item, Vector2.Zero, _outlineColor / 255f, outline);
+        base.OnDraw(item);
+    }
+}
+
+/// <summary>The rich-text component of canvases (what UI templates carry).</summary>
+public class UIRichText : UIRichTextBase { }

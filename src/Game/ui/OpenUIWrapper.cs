@@ -1,0 +1,7 @@
+using Duvenor.Runtime.Core;
+
+namespace Duvenor.Runtime.UI;
+
+/// <summary>The wrapper attached at run time.</summary>
+[LuaExport]
+public class OpenUIWrapper : UIWrapper { }
