@@ -293,16 +293,27 @@ public sealed class Vantor
     /// Runs an answer later: after the settings' delay a worker thread hands it to the game's task manager
     /// (a timer task, or a runnable without delay), or runs it itself when the game has none.
     /// </summary>
+    /// <summary>Answers started and not yet given to their listener (work on a worker thread or in the game's queues).</summary>
+    internal int PendingAnswers => Volatile.Read(ref _pendingAnswers);
+    private int _pendingAnswers;
+
+    /// <summary>Counts work that will end in an answer; <see cref="EndPending"/> when it has.</summary>
+    internal void BeginPending() => Interlocked.Increment(ref _pendingAnswers);
+
+    internal void EndPending() => Interlocked.Decrement(ref _pendingAnswers);
+
     internal void Deliver(Action answer)
     {
         int delay = Math.Max(0, _settings.AnswerDelayMs);
         var tasks = _provider.GameDelegate as ITaskManager;
+        BeginPending();
         _ = Task.Run(() =>
         {
             Runnable run = () =>
             {
                 try { answer(); }
                 catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
+                finally { EndPending(); }
             };
             if (tasks is not null)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Security;
 
 namespace Vendors.Snet;
@@ -25,6 +26,14 @@ public static class SnetSettings
 
     /// <summary>Requests waiting for a response per socket; a request beyond this is refused.</summary>
     public static int MaxPendingRequests { get; set; } = 65536;
+
+    /// <summary>Tests only: the clock a socket reads (stopwatch timestamps), taken when the socket is made.</summary>
+    internal static Func<long> Timestamp { get; set; } = Stopwatch.GetTimestamp;
+
+    /// <summary>Tests only: the longest period between a socket's heartbeat and time-out checks.</summary>
+    internal static int CheckPeriodCapMs { get; set; } = DefaultCheckPeriodCapMs;
+
+    internal const int DefaultCheckPeriodCapMs = 250;
 
     /// <summary>
     /// Tests only: replaces the standard certificate check (so a loopback test can trust its own certificate).

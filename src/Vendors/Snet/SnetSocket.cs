@@ -20,7 +20,6 @@ internal sealed class SnetSocket
     private const int StateOpen = 1;
     private const int StateClosed = 2;
     private const int InitialSendBuffer = 4096;
-    private const int SweepPeriodMs = 250;
     // Silence of this many heartbeat intervals ends the socket; one unanswered heartbeat only marks it weak.
     private const int DeadAfterIntervals = 5;
 
@@ -31,6 +30,7 @@ internal sealed class SnetSocket
     private readonly bool _reconnect;
     private readonly ulong _previousSession;
 
+    private readonly Func<long> _now = SnetSettings.Timestamp;
     private int _state;
     private volatile bool _quiet;
     private readonly object _eventGate = new();
@@ -255,10 +255,10 @@ internal sealed class SnetSocket
             {
                 _heartbeatMs = heartbeatMs;
                 _peerMaxPayload = peerMax > 0 ? Math.Min(peerMax, _owner.MaxPayload) : _owner.MaxPayload;
-                SetServerTimeLocked(serverTime, Stopwatch.GetTimestamp());
-                _heartbeatSentAt = Stopwatch.GetTimestamp();
+                SetServerTimeLocked(serverTime, _now());
+                _heartbeatSentAt = _now();
             }
-            Volatile.Write(ref _lastReceive, Stopwatch.GetTimestamp());
+            Volatile.Write(ref _lastReceive, _now());
             expiry.Dispose();   // waits for a deadline that is firing right now
             if (Expired()) return HandshakeFailed("handshake timed out", error: false);
             network.ReadTimeout = Timeout.Infinite;
@@ -327,7 +327,7 @@ internal sealed class SnetSocket
                     fill = 0;   // closing: read to the server's end, take nothing more
                     continue;
                 }
-                Volatile.Write(ref _lastReceive, Stopwatch.GetTimestamp());
+                Volatile.Write(ref _lastReceive, _now());
                 fill = TakeFrames(rx, fill + n);
             }
         }
@@ -437,7 +437,7 @@ internal sealed class SnetSocket
     private void OnHeartbeatAck(uint seq, long serverTime)
     {
         bool exitWeak;
-        long now = Stopwatch.GetTimestamp();
+        long now = _now();
         lock (_timeGate)
         {
             SetServerTimeLocked(serverTime, now);
@@ -510,7 +510,7 @@ internal sealed class SnetSocket
             uint mid = NextMid();
             int r = AppendLocked(SnetFrameType.Request, mid, route, data);
             if (r != SnetError.Success) return r;
-            long deadline = Stopwatch.GetTimestamp() + (long)(SnetSettings.RequestTimeout.TotalSeconds * Stopwatch.Frequency);
+            long deadline = _now() + (long)(SnetSettings.RequestTimeout.TotalSeconds * Stopwatch.Frequency);
             _pending[mid] = new PendingRequest(routeIndex, deadline);
             return (int)mid;
         }
@@ -561,7 +561,8 @@ internal sealed class SnetSocket
         int heartbeat;
         lock (_timeGate) heartbeat = _heartbeatMs;
         // Several checks per interval keep heartbeats close to their schedule despite timer jitter.
-        int period = heartbeat > 0 ? Math.Clamp(heartbeat / 4, 10, SweepPeriodMs) : SweepPeriodMs;
+        int cap = Math.Max(1, SnetSettings.CheckPeriodCapMs);
+        int period = heartbeat > 0 ? Math.Clamp(heartbeat / 4, Math.Min(10, cap), cap) : cap;
         if (heartbeat <= 0 && !_owner.RequestTimeouts) return;
         var timer = new Timer(OnTimer, null, Timeout.Infinite, Timeout.Infinite);
         lock (_ioGate)
@@ -578,7 +579,7 @@ internal sealed class SnetSocket
         try
         {
             if (Volatile.Read(ref _state) != StateOpen) return;
-            long now = Stopwatch.GetTimestamp();
+            long now = _now();
             int heartbeat;
             lock (_timeGate) heartbeat = _heartbeatMs;
             if (heartbeat > 0)
@@ -651,7 +652,7 @@ internal sealed class SnetSocket
         lock (_timeGate)
         {
             if (!_hasServerTime) return 0;
-            return _serverTime + ElapsedMs(_serverTimeStamp, Stopwatch.GetTimestamp());
+            return _serverTime + ElapsedMs(_serverTimeStamp, _now());
         }
     }
 

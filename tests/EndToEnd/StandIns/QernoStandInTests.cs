@@ -52,9 +52,11 @@ public sealed class QernoStandInTests : IDisposable
         settings.AnswerDelayMs = 0;
         Vantor.Settings = settings;
         var answer = new Answer();
-        new Vantor(new QernoConfigurationProvider("1", null)).LoadAppConf("server_config", answer);
+        var sdk = new Vantor(new QernoConfigurationProvider("1", null));
+        sdk.LoadAppConf("server_config", answer);
         var (remote, raw) = answer.Wait();
-        Thread.Sleep(50); // a second answer would come now
+        // Once nothing is left on its way to a listener, no second answer can come.
+        Assert.True(SpinWait.SpinUntil(() => sdk.PendingAnswers == 0, TimeSpan.FromSeconds(10)), "the stand-in kept an answer on its way");
         return (remote, raw, answer.Calls);
     }
 

@@ -93,7 +93,8 @@ public sealed class HttpFileDownTests : IDisposable
         down.Cancel();
         Assert.True(down.Cancelled);
         Assert.False(down.keepWaiting);
-        Thread.Sleep(100);
+        // The read in flight when the cancel came has had its say once the read loop returned.
+        Assert.True(DownloadServer.WaitUntil(() => down.ReadLoopEnded), "the read loop never ended");
         Assert.Equal(HttpFileDown.ErrorCancelled, down.Error);
         Assert.False(down.IsDone);
         Assert.False(File.Exists(_server.LocalPath("slow.bin")));

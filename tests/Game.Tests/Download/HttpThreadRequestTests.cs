@@ -93,7 +93,10 @@ public sealed class HttpThreadRequestTests : IDisposable
         idle.AddDownFile(Entry("a", _server.AddFile("a", 100)));
         idle.StartDown();
         idle.CheckRunDown();
-        Thread.Sleep(200);
+        Assert.Equal(1, idle.WaitingEntryCount);
+        // Once every thread it started has ended, nothing of it can still fetch or report.
+        idle.Dispose();
+        Assert.True(DownloadServer.WaitUntil(() => idle.ThreadsEnded));
         Assert.Empty(_done);
         Assert.Empty(_server.Service.Requests);
     }
@@ -108,15 +111,16 @@ public sealed class HttpThreadRequestTests : IDisposable
         d.StartDown();
         Assert.True(Assert.Single(WaitFor(1)).ok);
 
-        // Replaced: the second entry is the one fetched, and the name queued twice is taken once.
+        // Replaced: the second entry is the one fetched, and the name queued twice is taken once. The one
+        // thread takes names in order, so "b", queued last, is fetched after both of them were dealt with.
         _done.Clear();
         var d2 = NewDownloader(1);
         d2.AddDownFiles([Entry("a", good)], 0);
         d2.AddDownFiles([new DownResInfo("a", good.Length, "00000000000000000000000000000000", 1)], 0);
+        d2.AddDownFile(Entry("b", _server.AddFile("b", 500)));
         d2.StartDown();
-        Assert.False(Assert.Single(WaitFor(1)).ok);
-        Thread.Sleep(200);
-        Assert.Single(_done);
+        Assert.Equal([("a", false), ("b", true)], WaitFor(2));
+        Assert.Equal(["a", "a", "b"], _server.Service.Requests.Select(r => r.Path));
     }
 
     [Fact]
@@ -278,12 +282,13 @@ public sealed class HttpThreadRequestTests : IDisposable
         Assert.True(DownloadServer.WaitUntil(() => d.GetDownSize() >= 8192));
 
         d.StopDown();
-        Thread.Sleep(300);
-        long written = File.Exists(temp) ? new FileInfo(temp).Length : 0;
-        Thread.Sleep(300);
+        // The read ends at its next block, the thread takes no new entry and the writer goes idle holding
+        // what was queued (the interrupted file's completion too): nothing can move until a start.
+        Assert.True(DownloadServer.WaitUntil(() => d.BusyThreadCount == 0 && d.WriterIdle));
         Assert.Empty(_done);
-        Assert.Equal(written, File.Exists(temp) ? new FileInfo(temp).Length : 0);
+        Assert.Equal(1, d.WaitingEntryCount);
         Assert.DoesNotContain(_server.Service.Requests, r => r.Path == "next.bin");
+        Assert.True((File.Exists(temp) ? new FileInfo(temp).Length : 0) < slow.Length);
 
         d.StartDown();
         var results = WaitFor(2);
@@ -294,16 +299,28 @@ public sealed class HttpThreadRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_speed_limit_spreads_the_bytes_over_time()
+    public void A_speed_limit_lets_one_limit_through_per_second_of_the_clock()
     {
-        var bytes = _server.AddFile("limited.bin", 192 * 1024);
+        const int limit = 64 * 1024;
+        var bytes = _server.AddFile("limited.bin", 2 * limit + limit / 2);
         var d = NewDownloader(1);
-        var started = Environment.TickCount64;
-        d.AddDownFiles([Entry("limited.bin", bytes)], 64 * 1024);
+        long now = 1_000_000;
+        d.ClockMs = () => Volatile.Read(ref now);
+        d.AddDownFiles([Entry("limited.bin", bytes)], limit);
         d.StartDown();
+
+        // While the clock stands still the download is held once a limit's worth (and the read that
+        // passed it) arrived; each second past the window lets about one more limit through, and the last half
+        // limit goes without a hold.
+        for (int window = 1; window <= 2; window++)
+        {
+            Assert.True(DownloadServer.WaitUntil(() => d.ThrottleCount >= window), $"window {window} was never held");
+            Assert.Empty(_done);
+            Assert.InRange(d.GetDownSize(), window * limit, window * limit + 3 * HttpThreadRequest.BLOCK_SIZE);
+            Interlocked.Add(ref now, 1100);
+        }
         Assert.True(Assert.Single(WaitFor(1)).ok);
-        // Three times the limit: the first second's share goes at once, the rest waits for the window.
-        Assert.True(Environment.TickCount64 - started >= 1000, "the limit did not slow the download");
+        Assert.Equal(2, d.ThrottleCount);
     }
 
     [Fact]
@@ -311,8 +328,9 @@ public sealed class HttpThreadRequestTests : IDisposable
     {
         var d = NewDownloader(2);
         d.AddDownFile(Entry("a", _server.AddFile("a", 3000)));
-        Thread.Sleep(100);
-        Assert.Empty(_done);
+        // Adding wakes no thread, and a new thread sleeps until its first wake: the entry waits.
+        Assert.Equal(0, d.WakeCount);
+        Assert.Equal(1, d.WaitingEntryCount);
         d.CheckRunDown();
         Assert.True(Assert.Single(WaitFor(1)).ok);
     }
@@ -343,7 +361,7 @@ public sealed class HttpThreadRequestTests : IDisposable
         Assert.True(DownloadServer.WaitUntil(() => d.GetDownSize() > 0));
         d.Dispose();
         Assert.Equal(0, d.DownThreadCount);
-        Thread.Sleep(200);
+        Assert.True(DownloadServer.WaitUntil(() => d.ThreadsEnded));
         Assert.Empty(_done);
         Assert.False(File.Exists(_server.LocalPath("slow.bin")));
     }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -38,6 +39,8 @@ public sealed class SnetLibraryTests : IDisposable
         SnetSettings.CertificateValidationOverride = null;
         SnetSettings.RequestTimeout = TimeSpan.FromSeconds(15);
         SnetSettings.HandshakeTimeout = TimeSpan.FromSeconds(10);
+        SnetSettings.Timestamp = Stopwatch.GetTimestamp;
+        SnetSettings.CheckPeriodCapMs = SnetSettings.DefaultCheckPeriodCapMs;
     }
 
     [Fact]
@@ -227,17 +230,29 @@ public sealed class SnetLibraryTests : IDisposable
     [Fact]
     public void UnansweredHeartbeats_EnterWeakNet_ThenExit_AndLongSilenceDisconnects()
     {
-        var server = Server(o => o.HeartbeatIntervalMs = 200);
+        // The socket's clock is the test's: a minute's interval passes when the test says so, and the server
+        // (which closes a client silent for three of its intervals of real time) never closes it meanwhile.
+        const int interval = 60_000;
+        long clock = Stopwatch.GetTimestamp();
+        void Advance(int ms) => Interlocked.Add(ref clock, ms * Stopwatch.Frequency / 1000);
+        SnetSettings.Timestamp = () => Interlocked.Read(ref clock);
+        SnetSettings.CheckPeriodCapMs = 10;
+        var server = Server(o => o.HeartbeatIntervalMs = interval);
         var probe = Probe();
         uint cid = probe.ConnectAndWait(server);
 
         server.PauseHeartbeats = true;
+        Advance(interval);   // a heartbeat goes out, unanswered
+        Assert.True(probe.Until(() => server.HeartbeatsReceived == 1));
+        Advance(interval);   // the next one is due while it is still outstanding
         probe.WaitEvent(cid, SnetEvent.EnterWeakNet);
         server.PauseHeartbeats = false;
+        Advance(interval);
         probe.WaitEvent(cid, SnetEvent.ExitWeakNet);
         Assert.Equal(SnetEvent.HeartBeatRespArrived, probe.CodesFor(cid)[^1]);
 
         server.PauseHeartbeats = true;
+        Advance(6 * interval);
         probe.WaitEvent(cid, SnetEvent.Disconnected);
         Assert.Equal(SnetEvent.Disconnected, probe.CodesFor(cid)[^1]);
     }

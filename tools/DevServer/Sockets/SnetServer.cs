@@ -29,6 +29,7 @@ public sealed class SnetServer : IDisposable
     private long _pushSeq;
     private long _requests;
     private long _heartbeats;
+    private long _heartbeatsReceived;
     private long _handshakes;
     private volatile bool _disposed;
 
@@ -65,6 +66,9 @@ public sealed class SnetServer : IDisposable
 
     public long RequestsHandled => Interlocked.Read(ref _requests);
     public long HeartbeatsAnswered => Interlocked.Read(ref _heartbeats);
+
+    /// <summary>Heartbeats that arrived, answered or not.</summary>
+    public long HeartbeatsReceived => Interlocked.Read(ref _heartbeatsReceived);
     public long HandshakesAccepted => Interlocked.Read(ref _handshakes);
 
     /// <summary>Session number of the last accepted reconnect handshake's previous session; 0 when none.</summary>
@@ -317,6 +321,7 @@ public sealed class SnetServer : IDisposable
             {
                 case SnetFrameType.Heartbeat:
                 {
+                    Interlocked.Increment(ref _server._heartbeatsReceived);
                     if (_server.PauseHeartbeats) return true;
                     var time = new byte[8];
                     BinaryPrimitives.WriteInt64BigEndian(time, _server.Now());

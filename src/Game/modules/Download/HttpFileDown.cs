@@ -127,6 +127,10 @@ public sealed class HttpFileDown : IDisposable
     /// <summary>True until <see cref="Finish"/> has run.</summary>
     public bool keepWaiting => Volatile.Read(ref _settled) == 0;
 
+    /// <summary>The body's read loop has returned: no late read can touch the download any more.</summary>
+    internal bool ReadLoopEnded => Volatile.Read(ref _readLoopEnded) == 1;
+    private int _readLoopEnded;
+
     /// <summary>Only the first call acts.</summary>
     public void Cancel()
     {
@@ -273,6 +277,10 @@ public sealed class HttpFileDown : IDisposable
         {
             SetWorkerError(e);
             Finish();
+        }
+        finally
+        {
+            Volatile.Write(ref _readLoopEnded, 1);
         }
     }
 

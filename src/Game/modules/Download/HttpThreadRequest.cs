@@ -42,6 +42,7 @@ public sealed class HttpThreadRequest : IDisposable
     private readonly WakeSignal _downThreadEvent = new();
     private readonly AutoResetEvent _writeThreadEvent = new(false);
     private readonly Thread _runWriteThread;
+    private readonly Thread[] _allThreads;
     private readonly CancellationTokenSource _disposeCts = new();
     private readonly ILog? _log;
     private readonly string _szBaseUrl;
@@ -78,6 +79,7 @@ public sealed class HttpThreadRequest : IDisposable
             _runDownThreadList.Add(t);
             t.Start();
         }
+        _allThreads = [_runWriteThread, .. _runDownThreadList];
     }
 
     /// <summary>Download threads created (0 to 8); 0 after <see cref="Dispose"/>.</summary>
@@ -94,6 +96,30 @@ public sealed class HttpThreadRequest : IDisposable
     private int _peakBlockMemSize;
 
     private bool IsStopped => Volatile.Read(ref _needStop) != 0;
+
+    // What tests wait on instead of wall time.
+
+    /// <summary>Wall clock in milliseconds for the speed window; tests set a manual one.</summary>
+    internal Func<long> ClockMs { get; set; } = NowMs;
+
+    /// <summary>Entries waiting to be taken by a download thread.</summary>
+    internal int WaitingEntryCount { get { lock (_lock) return _downDict.Count; } }
+
+    /// <summary>Download threads working through the queue.</summary>
+    internal int BusyThreadCount { get { lock (_lock) return _downRunThreadNum; } }
+
+    /// <summary>The writer is waiting for a wake; while stopped it stays so.</summary>
+    internal bool WriterIdle { get { lock (_lock) return _writeThreadStop; } }
+
+    /// <summary>How often the download threads were woken.</summary>
+    internal long WakeCount => _downThreadEvent.Generation;
+
+    /// <summary>How often a read was held back by the speed limit.</summary>
+    internal int ThrottleCount => Volatile.Read(ref _throttleCount);
+    private int _throttleCount;
+
+    /// <summary>Every thread the downloader started has ended.</summary>
+    internal bool ThreadsEnded => Array.TrueForAll(_allThreads, t => !t.IsAlive);
 
     public void AddDownFile(DownResInfo info)
     {
@@ -191,9 +217,13 @@ public sealed class HttpThreadRequest : IDisposable
 
     private void _downThreadRun()
     {
+        // A new thread sleeps until the first StartDown or CheckRunDown: entries added before that wait.
+        long seen = 0;
         while (!_disposed)
         {
-            long seen = _downThreadEvent.Generation;
+            _downThreadEvent.Wait(seen, _isDisposed);
+            if (_disposed) break;
+            seen = _downThreadEvent.Generation;
             bool busy = false;
             while (!_disposed)
             {
@@ -211,8 +241,7 @@ public sealed class HttpThreadRequest : IDisposable
             {
                 lock (_lock) _downRunThreadNum--;
             }
-            // A wake that came after 'seen' was taken is not lost: the wait returns at once.
-            _downThreadEvent.Wait(seen, _isDisposed);
+            // A wake that came after 'seen' was taken is not lost: the next wait returns at once.
         }
     }
 
@@ -399,7 +428,7 @@ public sealed class HttpThreadRequest : IDisposable
 
     private void _onReceive(int n)
     {
-        long now = NowMs();
+        long now = ClockMs();
         lock (_speedLock)
         {
             if (_lastTime == 0) _lastTime = now;
@@ -424,7 +453,7 @@ public sealed class HttpThreadRequest : IDisposable
         lock (_speedLock)
         {
             if (_downSize <= _limitDownSize) return false;
-            long now = NowMs();
+            long now = ClockMs();
             if (_lastTime == 0)
             {
                 _lastTime = now;
@@ -438,7 +467,13 @@ public sealed class HttpThreadRequest : IDisposable
 
     private void _limitSpeed()
     {
-        while (Interlocked.Read(ref _limitDownSize) >= 1 && !_disposed && !IsStopped && isNeedLimitDown()) Thread.Sleep(3);
+        bool held = false;
+        while (Interlocked.Read(ref _limitDownSize) >= 1 && !_disposed && !IsStopped && isNeedLimitDown())
+        {
+            if (!held) Interlocked.Increment(ref _throttleCount);
+            held = true;
+            Thread.Sleep(3);
+        }
     }
 
     // ---- blocks ----
@@ -519,17 +554,22 @@ public sealed class HttpThreadRequest : IDisposable
     {
         while (!_disposed)
         {
-            if (!IsStopped)
+            MemBlock? list = null;
+            int busy;
+            bool stopped;
+            lock (_lock)
             {
-                MemBlock? list;
-                int busy;
-                lock (_lock)
+                // Read under the lock: a block queued after the stop was seen is never taken while stopped.
+                stopped = IsStopped;
+                if (!stopped)
                 {
                     list = _writeList;
                     _writeList = null;
-                    if (list is not null) _writeThreadStop = false;
-                    busy = _downRunThreadNum;
                 }
+                busy = _downRunThreadNum;
+            }
+            if (!stopped)
+            {
                 if (list is not null)
                 {
                     // The list is newest first.
@@ -560,6 +600,7 @@ public sealed class HttpThreadRequest : IDisposable
             }
             if (_disposed) break;
             _writeThreadEvent.WaitOne();
+            lock (_lock) _writeThreadStop = false;
         }
     }
 

@@ -33,11 +33,19 @@ public sealed class QernoAppConfLoader
         var s = Vantor.Settings;
         if (s.Source == AppConfSource.Remote && !string.IsNullOrEmpty(s.AppConfigUrl))
         {
+            _sdk.BeginPending();
             _ = Task.Run(async () =>
             {
-                var (json, problem) = await FetchAsync(s).ConfigureAwait(false);
-                if (json is null) VendorLog.Warning($"publisher app configuration from {s.AppConfigUrl} unavailable: {problem}");
-                _sdk.Deliver(() => Answer(s, json, json is not null, primary, backup));
+                try
+                {
+                    var (json, problem) = await FetchAsync(s).ConfigureAwait(false);
+                    if (json is null) VendorLog.Warning($"publisher app configuration from {s.AppConfigUrl} unavailable: {problem}");
+                    _sdk.Deliver(() => Answer(s, json, json is not null, primary, backup));
+                }
+                finally
+                {
+                    _sdk.EndPending();
+                }
             });
             return;
         }
