@@ -2,6 +2,8 @@
 need=()
 if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then need+=(xvfb); fi
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+# The C compiler builds the Lua binding's small C library (without it the binding falls back to slower calls).
+command -v cc >/dev/null 2>&1 || need+=(gcc)
 # CJK glyphs for the Chinese texts.
 [ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
 if [ ${#need[@]} -gt 0 ]; then

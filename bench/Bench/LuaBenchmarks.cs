@@ -20,6 +20,13 @@ public sealed class LuaBenchCounter
     public int Bump(int by) => Value += by;
 }
 
+/// <summary>The same method on a type with nothing to read from the object itself (no public fields or properties).</summary>
+public sealed class LuaBenchStepper
+{
+    private int _value;
+    public int Bump(int by) => _value += by;
+}
+
 /// <summary>
 /// Calls across the boundary. The Lua-side loops run 1000 calls per invocation, so their figures are per call and
 /// include the Lua loop itself (see LuaToLuaFunction for that floor).

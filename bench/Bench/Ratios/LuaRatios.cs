@@ -37,6 +37,7 @@ public static class LuaRatios
     {
         LuaBinder.Register(typeof(LuaBenchFacade));
         LuaBinder.Register(typeof(LuaBenchCounter));
+        LuaBinder.Register(typeof(LuaBenchStepper));
         using var lua = new LuaRuntime();
         lua.Lua.Register("rawadd", RawAdd);
         lua.Lua.Register("rawbump", RawBump);
@@ -49,6 +50,8 @@ public static class LuaRatios
             function rawLoop(n) local s = 0 for i = 1, n do s = rawadd(i, 1) end return s end
             local counter = LuaBenchCounter.New()
             function methodLoop(n) for i = 1, n do counter:Bump(1) end end
+            local stepper = LuaBenchStepper.New()
+            function stepperLoop(n) for i = 1, n do stepper:Bump(1) end end
             """);
         // The raw object: a 4-byte userdata with a metatable { __index = { Bump = rawbump } }.
         var raw = lua.Lua;
@@ -63,12 +66,34 @@ public static class LuaRatios
         raw.SetMetaTable(-2);
         raw.SetGlobal("rawcounter");
         lua.DoString("local c = rawcounter function rawMethodLoop(n) for i = 1, n do c:Bump(1) end end");
+        // The floor of any binding whose objects have fields: a raw userdata whose __index is a C function (the
+        // binding's own, which finds Bump in its methods table before any getter).
+        bool cIndex = LuaNativeCalls.Available;
+        if (cIndex)
+        {
+            raw.NewUserData(4);
+            raw.NewTable();
+            raw.PushString("__index");
+            raw.NewTable();
+            raw.PushString("Bump");
+            raw.GetGlobal("rawbump");
+            raw.RawSet(-3);
+            raw.NewTable();
+            raw.PushNil();
+            raw.PushBoolean(false);
+            LuaApi.lua_pushcclosure(raw.Handle, LuaNativeCalls.IndexPtr, 4);
+            raw.RawSet(-3);
+            raw.SetMetaTable(-2);
+            raw.SetGlobal("rawcounter2");
+            lua.DoString("local c = rawcounter2 function rawIndexLoop(n) for i = 1, n do c:Bump(1) end end");
+        }
 
         var update = lua.GetFunction("UpdateFunc")!;
         var onEvent = lua.GetFunction("OnEvent")!;
         var facadeLoop = lua.GetFunction("facadeLoop")!;
         var rawLoop = lua.GetFunction("rawLoop")!;
         var methodLoop = lua.GetFunction("methodLoop")!;
+        var stepperLoop = lua.GetFunction("stepperLoop")!;
         var rawMethodLoop = lua.GetFunction("rawMethodLoop")!;
         var payload = new byte[64];
 
@@ -81,6 +106,17 @@ public static class LuaRatios
         {
             RatioRunner.PerCall("Lua->C#: instance method `obj:Bump(1)`", "raw userdata, __index table of KeraLua C functions",
                 () => methodLoop.Call(Loop), () => rawMethodLoop.Call(Loop), Loop, rounds),
+            RatioRunner.PerCall("Lua->C#: instance method `obj:Bump(1)`, type without fields or properties", "the same raw userdata",
+                () => stepperLoop.Call(Loop), () => rawMethodLoop.Call(Loop), Loop, rounds),
+        };
+        if (cIndex)
+        {
+            var rawIndexLoop = lua.GetFunction("rawIndexLoop")!;
+            rows.Add(RatioRunner.PerCall("Lua->C#: instance method `obj:Bump(1)` (type with a field)", "raw userdata, __index a C function over a table of KeraLua C functions",
+                () => methodLoop.Call(Loop), () => rawIndexLoop.Call(Loop), Loop, rounds));
+        }
+        rows.AddRange(new[]
+        {
             RatioRunner.PerCall("Lua->C#: static facade `LuaBenchFacade.Add(i, 1)`", "raw KeraLua C function",
                 () => facadeLoop.Invoke<int, double>(Loop), () => rawLoop.Invoke<int, double>(Loop), Loop, rounds),
             RatioRunner.PerCall("C#->Lua: `UpdateFunc(dt)` through its handle", "raw KeraLua: registry get, push, pcall",
@@ -107,7 +143,7 @@ public static class LuaRatios
                         raw.PCall(3, 0, 0);
                     }
                 }, Loop, rounds),
-        };
+        });
         return rows;
     }
 

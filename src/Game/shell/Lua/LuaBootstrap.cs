@@ -3,7 +3,9 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>
 /// The Lua half of the binding. C# functions never raise Lua errors themselves (a longjmp through managed frames
 /// would corrupt the runtime); they return the sentinel E and a message instead, and these wrappers raise it at
-/// the script's call site. Fixed-arity wrappers are generated once per (arguments, results) shape.
+/// the script's call site. Fixed-arity wrappers are generated once per (arguments, results) shape. Where the C
+/// library of <see cref="LuaNativeCalls"/> is loaded, methods and the object's __index are its C functions instead,
+/// and only property writes, static properties and the class lookup of _G go through these.
 /// </summary>
 internal static class LuaBootstrap
 {

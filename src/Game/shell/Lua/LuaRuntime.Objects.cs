@@ -192,6 +192,11 @@ public sealed unsafe partial class LuaRuntime
     internal void PushWrapped(IntPtr L, int stubId, int args, int results, bool vararg)
     {
         lua_checkstack(L, 6);
+        if (NativeCalls)
+        {
+            LuaNativeCalls.PushCall(L, _slot, stubId, vararg ? null : args);
+            return;
+        }
         if (vararg)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _varargRef);
@@ -274,13 +279,35 @@ public sealed unsafe partial class LuaRuntime
             int setters = PushRawTable(L, b.Setters);
 
             PushLiteral(L, "__index"u8);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
-            lua_pushvalue(L, methods);
-            lua_pushvalue(L, getters);
-            if (b.IndexGet is { } ig) LuaStubs.PushClosure(L, _slot, ig.StubId);
-            else lua_pushnil(L);
-            lua_pushboolean(L, b.IndexerTakesStrings ? 1 : 0);
-            ProtectedCall(L, 4, 1);
+            // With nothing to read from the object itself the methods table serves __index as it is (a method call is
+            // then one C call); else a C function looks the methods up first and calls getters with the object.
+            if (NativeCalls && b.Getters.Count == 0 && b.IndexGet is null) lua_pushvalue(L, methods);
+            else if (NativeCalls)
+            {
+                // Methods straight from the table; getters and the indexer called from C with the object.
+                lua_pushvalue(L, methods);
+                lua_createtable(L, 0, b.Getters.Count);
+                foreach (var g in b.Getters)
+                {
+                    LuaApi.PushString(L, g.Name);
+                    lua_pushinteger(L, LuaStubs.Pack(_slot, g.StubId));
+                    lua_rawset(L, -3);
+                }
+                if (b.IndexGet is { } ig) lua_pushinteger(L, LuaStubs.Pack(_slot, ig.StubId));
+                else lua_pushnil(L);
+                lua_pushboolean(L, b.IndexerTakesStrings ? 1 : 0);
+                lua_pushcclosure(L, LuaNativeCalls.IndexPtr, 4);
+            }
+            else
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _indexRef);
+                lua_pushvalue(L, methods);
+                lua_pushvalue(L, getters);
+                if (b.IndexGet is { } ig) LuaStubs.PushClosure(L, _slot, ig.StubId);
+                else lua_pushnil(L);
+                lua_pushboolean(L, b.IndexerTakesStrings ? 1 : 0);
+                ProtectedCall(L, 4, 1);
+            }
             lua_rawset(L, mt);
 
             PushLiteral(L, "__newindex"u8);
@@ -371,13 +398,17 @@ public sealed unsafe partial class LuaRuntime
             lua_pushvalue(L, setters);
             ProtectedCall(L, 1, 1);
             lua_rawset(L, meta);
-            if (b.Constructor is not null)
+            if (b.Constructor is { } made)
             {
                 PushLiteral(L, "__call"u8);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _ctorCallRef);
-                PushLiteral(L, "New"u8);
-                lua_rawget(L, cls);
-                ProtectedCall(L, 1, 1);
+                if (NativeCalls) LuaNativeCalls.PushCall(L, _slot, made.StubId, made.Vararg ? null : made.Args, dropFirst: true);
+                else
+                {
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, _ctorCallRef);
+                    PushLiteral(L, "New"u8);
+                    lua_rawget(L, cls);
+                    ProtectedCall(L, 1, 1);
+                }
                 lua_rawset(L, meta);
             }
             PushLiteral(L, "__name"u8);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
+using Duvenor.Runtime.Services;
 using static Duvenor.Runtime.Shell.LuaApi;
 
 namespace Duvenor.Runtime.Shell;
@@ -37,8 +38,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private static readonly int TracebackId = LuaStubs.Add(Traceback, "traceback");
 
     /// <summary>Creates a state and opens the standard libraries, the binding and the value-type classes.</summary>
-    public LuaRuntime()
+    public LuaRuntime() : this(nativeCalls: true)
     {
+    }
+
+    /// <summary>Whether C# functions are called through the C library (else through Lua wrappers).</summary>
+    internal bool NativeCalls { get; }
+
+    private static int s_missingLogged;
+
+    /// <param name="nativeCalls">false keeps to the Lua wrappers even where the C library is there (tests of both).</param>
+    internal LuaRuntime(bool nativeCalls)
+    {
+        NativeCalls = nativeCalls && LuaNativeCalls.Available;
+        if (nativeCalls && !NativeCalls && Interlocked.Exchange(ref s_missingLogged, 1) == 0)
+            LogManager.GetLogger(typeof(LuaRuntime))?.Warn("Lua calls into C# go through Lua wrappers (slower): " + LuaNativeCalls.Missing);
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _slot = LuaStubs.AddRuntime(this);

@@ -6,7 +6,8 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>
 /// A C function written in C#: works on the Lua stack of <paramref name="L"/> (the calling thread, which may be a
 /// coroutine) and returns the number of results it pushed. To fail, it throws; the dispatcher turns the exception
-/// into a Lua error raised by the calling wrapper, never by a longjmp through managed code.
+/// into a Lua error raised after the C# frame has returned (by the C library, <see cref="LuaNativeCalls"/>, or by
+/// the calling Lua wrapper where that library is missing), never by a longjmp through managed code.
 /// </summary>
 public delegate int LuaCFunction(IntPtr L, LuaRuntime runtime);
 
@@ -129,6 +130,8 @@ internal static unsafe class LuaStubs
             else
             {
                 slot = s_slotCount++;
+                // A closure packs the slot into 16 bits.
+                if (slot > ushort.MaxValue) { s_slotCount--; throw new InvalidOperationException("too many Lua runtimes at once"); }
                 if (slot >= s_runtimes.Length)
                 {
                     var grown = new LuaRuntime?[s_runtimes.Length * 2];
@@ -151,36 +154,54 @@ internal static unsafe class LuaStubs
         }
     }
 
-    /// <summary>Pushes the C closure that runs stub <paramref name="id"/> for runtime <paramref name="slot"/>.</summary>
+    /// <summary>(runtime slot, stub id) as one integer: bits 0-31 the id, 32-47 the slot.</summary>
+    public static long Pack(int slot, int id) => ((long)(ushort)slot << 32) | (uint)id;
+
+    /// <summary>Pushes the C closure that runs stub <paramref name="id"/> for runtime <paramref name="slot"/>. It never
+    /// raises: a failure comes back as (sentinel, message) for a Lua wrapper to raise.</summary>
     public static void PushClosure(IntPtr L, int slot, int id)
     {
-        LuaApi.lua_pushinteger(L, ((long)slot << 32) | (uint)id);
+        LuaApi.lua_pushinteger(L, Pack(slot, id));
         LuaApi.lua_pushcclosure(L, DispatchPtr, 1);
     }
 
+    /// <summary>The entry the C library calls with the packed stub; a failure answers -1 with the error on top.</summary>
+    public static readonly IntPtr RaisingDispatchPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, long, int>)&DispatchRaising;
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int Dispatch(IntPtr L)
+    private static int Dispatch(IntPtr L) => Run(L, LuaApi.lua_tointegerx(L, LuaApi.LUA_REGISTRYINDEX - 1, null), raising: false);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int DispatchRaising(IntPtr L, long packed) => Run(L, packed, raising: true);
+
+    private static int Run(IntPtr L, long packed, bool raising)
     {
-        long packed = LuaApi.lua_tointegerx(L, LuaApi.LUA_REGISTRYINDEX - 1, null);
-        int slot = (int)(packed >> 32);
+        int slot = (int)((packed >> 32) & 0xFFFF);
         int id = (int)(uint)packed;
         var runtimes = s_runtimes;
         var stubs = s_stubs;
         LuaRuntime? rt = (uint)slot < (uint)runtimes.Length ? runtimes[slot] : null;
         LuaCFunction? stub = (uint)id < (uint)stubs.Length ? stubs[id] : null;
-        if (rt is null || stub is null) return LuaRuntime.PushFailure(L, "call into a closed Lua runtime or a released function");
-        s_inFlight++;
         int n;
-        try
+        if (rt is null || stub is null) n = LuaRuntime.PushFailure(L, "call into a closed Lua runtime or a released function");
+        else
         {
-            n = stub(L, rt);
+            s_inFlight++;
+            try
+            {
+                return stub(L, rt);
+            }
+            catch (Exception e)
+            {
+                n = rt.PushManagedError(L, id, e);
+            }
+            finally
+            {
+                s_inFlight--;
+            }
         }
-        catch (Exception e)
-        {
-            n = rt.PushManagedError(L, id, e);
-        }
-        s_inFlight--;
-        return n;
+        // (sentinel, error): the wrapper raises it, or the C side does, with the error on top.
+        return raising ? -1 : n;
     }
 
     [ThreadStatic] private static int s_inFlight;
