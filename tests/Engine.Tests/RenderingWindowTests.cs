@@ -270,28 +270,8 @@ public sealed class RenderingWindowTests : WorldTest
         Assert.Empty(Errors);
     }
 
-    private Raylib_cs.Image ShootEach(int frames, Action<int> beforeFrame, Action? inWindow = null)
-    {
-        var shot = Path.Combine(Dir, "shots", Guid.NewGuid().ToString("N") + ".png");
-        using (var window = new GameWindow(W, H, "rendering test") { ShowFrameCounter = false })
-        {
-            window.Open();
-            SceneRenderer.Attach(window);
-            try
-            {
-                for (int f = 1; f <= frames; f++)
-                {
-                    beforeFrame(f);
-                    if (f == frames) window.RequestScreenshot(shot);
-                    window.RunFrame(Driver);
-                }
-                inWindow?.Invoke();
-            }
-            finally { SceneRenderer.Detach(window); }
-        }
-        if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), true);
-        return Raylib.LoadImage(shot);
-    }
+    private Raylib_cs.Image ShootEach(int frames, Action<int> beforeFrame, Action? inWindow = null) =>
+        SceneShots.Take(Dir, W, H, Driver, frames, beforeFrame, inWindow);
 
     private static Vector2 Pixel(Camera cam, Vector3 world)
     {

@@ -12,6 +12,8 @@ public static class BuiltinShaders
     public const string Unlit = "Engine/Unlit";
     public const string Transparent = "Engine/Transparent";
     public const string Blit = "Engine/Blit";
+    /// <summary>Unlit, added onto what is behind (glows), far to near: particles and trails.</summary>
+    public const string ParticleAdditive = "Engine/ParticleAdditive";
 
     private static readonly Dictionary<string, Shader> Made = new(StringComparer.Ordinal);
 
@@ -95,6 +97,17 @@ public static class BuiltinShaders
         {UnlitFragment}
         """;
 
+    private const string ParticleAdditiveSource = $"""
+        #pragma queue 3000
+        #pragma blend additive
+        #pragma zwrite off
+        #pragma cull off
+        --- vertex
+        {StandardVertex}
+        --- fragment
+        {UnlitFragment}
+        """;
+
     private const string BlitSource = $"""
         #pragma queue 2000
         #pragma cull off
@@ -117,6 +130,7 @@ public static class BuiltinShaders
                 Unlit => UnlitSource,
                 Transparent => TransparentSource,
                 Blit => BlitSource,
+                ParticleAdditive => ParticleAdditiveSource,
                 _ => null,
             };
             if (source is null) return null;

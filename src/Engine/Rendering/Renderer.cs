@@ -88,6 +88,15 @@ public abstract class Renderer : Component
     /// <summary>Whether there is anything to draw now (a mesh, a sprite).</summary>
     internal abstract bool CanDraw { get; }
 
+    /// <summary>
+    /// For renderers that build what they draw for each camera (particles, trails): the mesh in world space
+    /// for <paramref name="cam"/>, or null for nothing. Others draw their mesh with their object's matrix.
+    /// </summary>
+    internal virtual Mesh? CameraMesh(Camera cam) => null;
+
+    /// <summary>The material drawn when the renderer has none of its own (null: draw nothing).</summary>
+    internal virtual Material? FallbackMaterial => null;
+
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);

@@ -222,20 +222,23 @@ public static class SceneRenderer
             if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.CanDraw) continue;
             Mesh mesh;
             PropertyBlock? block = r.Block;
+            bool worldSpace = false;
             if (r is MeshRenderer mr) mesh = mr.Mesh!;
             else if (r is SpriteRenderer sr) { mesh = sr.Quad; block ??= sr.SpriteValues; }
+            else if (r.CameraMesh(cam) is { } built) { mesh = built; worldSpace = true; }
             else continue;
-            var world = r.Transform.LocalToWorldMatrix;
+            var world = worldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
             var bounds = mesh.Bounds.Transformed(world);
             if (!Visible(bounds)) continue;
             float distance = Vector3.Dot(bounds.Center - eye, forward);
             int subs = mesh.SubMeshCount;
-            int mats = r is SpriteRenderer && r.MaterialCount == 0 ? 1 : r.MaterialCount;
+            var fallback = r.FallbackMaterial;
+            int mats = r.MaterialCount == 0 && fallback is not null ? 1 : r.MaterialCount;
             // Materials past the submesh count draw the last submesh again (extra passes such as an outline).
             int draws = subs == 0 ? 0 : Math.Max(subs, mats);
             for (int s = 0; s < draws && s < mats; s++)
             {
-                var mat = r.MaterialAt(s) ?? (r is SpriteRenderer ? SpriteRenderer.DefaultMaterial : null);
+                var mat = r.MaterialAt(s) ?? fallback;
                 if (mat is null || mat.IsDestroyed) continue;
                 if (count == _items.Length) Array.Resize(ref _items, count * 2);
                 ref var it = ref _items[count++];

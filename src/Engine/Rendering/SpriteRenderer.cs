@@ -46,6 +46,8 @@ public sealed class SpriteRenderer : Renderer
 
     internal override bool CanDraw => _sprite is not null && !_sprite.IsDestroyed && !_sprite.Texture.IsDestroyed;
 
+    internal override Material? FallbackMaterial => DefaultMaterial;
+
     internal static Material DefaultMaterial =>
         _defaultMaterial ??= new Material(BuiltinShaders.Get(BuiltinShaders.Transparent)!, "Sprites-Default");
 
