@@ -11,10 +11,19 @@ public static class ParticleMaterials
     private static Texture2D? _dot;
 
     /// <summary>A 32 x 32 white dot whose alpha falls off smoothly to its rim.</summary>
-    public static Texture2D SoftDot => _dot ??= MakeDot(32);
+    public static Texture2D SoftDot => _dot is { IsDestroyed: false } ? _dot : _dot = MakeDot(32);
 
-    public static Material DefaultParticle =>
-        _additive is { IsDestroyed: false } ? _additive : _additive = new Material(BuiltinShaders.Get(BuiltinShaders.ParticleAdditive)!, "Particles-Default") { MainTexture = SoftDot };
+    /// <summary>Made again when an unload of unused assets destroyed it or its dot.</summary>
+    public static Material DefaultParticle
+    {
+        get
+        {
+            if (_additive is not { IsDestroyed: false })
+                _additive = new Material(BuiltinShaders.Get(BuiltinShaders.ParticleAdditive)!, "Particles-Default");
+            if (_additive.MainTexture is not { IsDestroyed: false }) _additive.MainTexture = SoftDot;
+            return _additive;
+        }
+    }
 
     public static Material DefaultTrail =>
         _trail is { IsDestroyed: false } ? _trail : _trail = new Material(BuiltinShaders.Get(BuiltinShaders.ParticleAdditive)!, "Trails-Default");

@@ -102,7 +102,9 @@ internal static unsafe class GpuDraw
             if (_blendSet) Raylib.EndBlendMode();
             _blend = shader.Blend;
             _blendSet = true;
-            if (shader.Blend is { } b) Raylib.BeginBlendMode(b);
+            // raylib sets the blend function only when the mode changes, and never turns blending back on after an
+            // opaque shader switched it off: do both here.
+            if (shader.Blend is { } b) { Rlgl.EnableColorBlend(); Raylib.BeginBlendMode(b); }
             else Rlgl.DisableColorBlend();
         }
         if (_zwrite != shader.ZWrite)

@@ -31,6 +31,12 @@ public sealed class EffectsWindowTests : WorldTest
         var cam = camGo.AddComponent<Camera>();
         cam.BackgroundColor = new Vector4(0, 0, 0, 1);
 
+        // An opaque grey block behind the cloud, drawn first: the particles blend over it.
+        var block = new SceneObject("block");
+        block.Transform.Position = new Vector3(-3, 1.5f, 2);
+        block.AddComponent<MeshFilter>().SharedMesh = RenderingWindowTests.Cube(3f);
+        block.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.Unlit)!) { Color = new Vector4(0.3f, 0.3f, 0.3f, 1) };
+
         // A still cloud of orange particles on the left (no speed, long lives).
         var fxGo = new SceneObject("fx");
         fxGo.SetActive(false);
@@ -67,7 +73,7 @@ public sealed class EffectsWindowTests : WorldTest
         {
             var cloud = Pixel(cam, new Vector3(-3, 1.5f, 0));
             var c = Raylib.GetImageColor(image, (int)cloud.X, (int)cloud.Y);
-            Assert.True(c.R > 150 && c.G > 50 && c.B < 60, $"the particle cloud's centre is {c.R},{c.G},{c.B}");
+            Assert.True(c.R > 200 && c.R > c.B + 100, $"the particle cloud's centre is {c.R},{c.G},{c.B}");
             foreach (float x in new[] { -2.5f, 0f, 2.5f })
             {
                 var p = Pixel(cam, new Vector3(x, -1.5f, 0));
@@ -80,7 +86,11 @@ public sealed class EffectsWindowTests : WorldTest
             var right = Pixel(cam, new Vector3(3, 1.5f, 0));
             var r = Raylib.GetImageColor(image, (int)right.X, (int)right.Y);
             Assert.True(r.R < 40 && r.G < 40, "nothing is drawn where no effect is");
-            Assert.Equal(2, drawCalls); // 20 particles in one mesh, the trail in another
+            Assert.Equal(3, drawCalls); // the block; 20 particles in one mesh; the trail in another
+            // The default dot is round: the corner of a particle's quad stays dark while its middle glows.
+            var corner = Pixel(cam, new Vector3(-3 - 0.55f, 1.5f + 0.55f, 0));
+            var k = Raylib.GetImageColor(image, (int)corner.X, (int)corner.Y);
+            Assert.True(Math.Abs(k.R - 77) < 20 && Math.Abs(k.B - 77) < 20, $"the corner of the cloud's quads is {k.R},{k.G},{k.B}, not the block behind");
         }
         finally { Raylib.UnloadImage(image); }
         Assert.Empty(Errors);

@@ -23,6 +23,7 @@ public static class LuaBindings
         typeof(UIRawImage), typeof(UIButton), typeof(UIEvent), typeof(Prefs),
         typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
         typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D),
+        typeof(ParticleSystem), typeof(TrailRenderer),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
