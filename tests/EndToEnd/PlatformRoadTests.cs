@@ -60,8 +60,10 @@ public sealed class PlatformRoadTests : IDisposable
         _display.RequireDisplay();
         Start("remote.json", maxFrames: 900);
         var captions = new List<string>();
+        string? assistHost = null;
         _road.Drive(() => YoskGlobalBehaviour.ShareInstance is { HandedOver: true }, settleFrames: 20, () =>
         {
+            assistHost ??= AssistBehaviour.SharedInstance?.SceneObject.Name;
             var screen = UpdateScene.Current;
             if (screen is null || !screen.IsRunningPlatformRoad && captions.Count > 0 && captions[^1] == screen.GameTipsText) return;
             if (screen is not null && (captions.Count == 0 || captions[^1] != screen.GameTipsText) && screen.GameTipsText.Length > 0) captions.Add(screen.GameTipsText);
@@ -76,6 +78,8 @@ public sealed class PlatformRoadTests : IDisposable
         Assert.Equal(new[] { snapshot.Text(keys[0]), snapshot.Text(keys[2]) }, captions.Take(2));
         Assert.All(keys, k => Assert.False(string.IsNullOrEmpty(snapshot.Text(k))));
         Assert.Equal(1, Count("userId  = 10001"));
+        // The launch board's template brings the assist behaviour, so Android-side answers have a way in.
+        Assert.StartsWith("AppConfPanel", assistHost);
         // The remote configuration lets the loading screen go on to the version check.
         Assert.False(snapshot.ScreenStopped);
         Assert.True(_road.DrawnShare() > 0.1);

@@ -91,6 +91,9 @@ public sealed class QernoBackendSettings
     [JsonPropertyName("googlePlayToken")] public string GooglePlayToken { get; set; } = "play-token";
     [JsonPropertyName("googlePlayResultCode")] public int GooglePlayResultCode { get; set; } = -1;
 
+    /// <summary>The module mocker's virtual accounts of other platforms answer an error and no token.</summary>
+    [JsonPropertyName("virtualAccountFails")] public bool VirtualAccountFails { get; set; }
+
     public AppConfSource Source => (AppConfig ?? string.Empty).ToLowerInvariant() switch
     {
         "local" => AppConfSource.LocalBackup,

@@ -228,12 +228,37 @@ public sealed class Vantor
 
     public QernoAgreementSigningUI GetPreparedAgreementSigningUI() => AgreementSigningUI;
 
-    public void PrepareCorvikAccountUI(object? profileDelegates, IQernoAccountUIListener? listener, Action<QernoError>? onPrepared)
+    public void PrepareCorvikAccountUI(IReadOnlyDictionary<QernoLoginType, QernoAccountProfileDelegate>? profileDelegates,
+        IQernoAccountUIListener? listener, Action<QernoError>? onPrepared) =>
+        PrepareAccountUIModule("PrepareCorvikAccountUI", null, profileDelegates, listener, onPrepared);
+
+    /// <summary>The legacy account UI: panels on the game's nodes, set up through the game's delegate.</summary>
+    public void PrepareAccountUI(QernoAccountUIDelegate uiDelegate, IReadOnlyDictionary<QernoLoginType, QernoAccountProfileDelegate>? profileDelegates,
+        IQernoAccountUIListener? listener, Action<QernoError>? onPrepared) =>
+        PrepareAccountUIModule("PrepareAccountUI", uiDelegate, profileDelegates, listener, onPrepared);
+
+    private void PrepareAccountUIModule(string operation, QernoAccountUIDelegate? legacy,
+        IReadOnlyDictionary<QernoLoginType, QernoAccountProfileDelegate>? profileDelegates, IQernoAccountUIListener? listener,
+        Action<QernoError>? onPrepared)
     {
-        Record("PrepareCorvikAccountUI");
+        Record(operation, LoginTypes(profileDelegates));
+        AccountUI.LegacyDelegate = legacy;
+        AccountUI.ProfileDelegates = profileDelegates;
         AccountUI.Listener = listener;
         onPrepared?.Invoke(QernoError.None);
     }
+
+    private static string? LoginTypes(IReadOnlyDictionary<QernoLoginType, QernoAccountProfileDelegate>? profileDelegates)
+    {
+        if (profileDelegates is null) return null;
+        var names = new List<string>();
+        foreach (var type in profileDelegates.Keys) names.Add(type.ToString());
+        names.Sort(StringComparer.Ordinal);
+        return string.Join(",", names);
+    }
+
+    public QernoModuleMocker GetPreparedModuleMocker() => _moduleMocker ??= new QernoModuleMocker(this);
+    private QernoModuleMocker? _moduleMocker;
 
     public QernoAccountUI GetPreparedAccountUI() => AccountUI;
     public QernoOperations GetPreparedOperations() => Operations;

@@ -178,4 +178,37 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal("local-token", PlatformUtility.GetAccessToken());
         Assert.Equal("desktop-device", PlatformUtility.GetUserUDID());
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TheLegacyCompliancePanelIsTheYellowNodeUnderTheParentWhateverTheTheme(bool slateGrey, bool present)
+    {
+        AssistConfig.Instance.uiInjectMode = UIInjectionMode.Legacy;
+        AssistConfig.Instance.isBorC = slateGrey;
+        var keptParent = InitHelper.SharedInstance.parentUIName;
+        try
+        {
+            InitHelper.SharedInstance.parentUIName = "ComplianceRoot";
+            var parent = new Engine.SceneObject("ComplianceRoot");
+            // The theme's own node is there too: the lookup takes the fixed "YellowG" one.
+            new Engine.SceneObject("ComplianceDialogSlateGrey").Transform.SetParent(parent.Transform);
+            var yellow = new Engine.SceneObject(present ? "ComplianceDialogYellowG" : "ComplianceDialogOther");
+            yellow.Transform.SetParent(parent.Transform);
+            ComplianceHelper.SharedInstance.Init("10011901031", false, DateTime.Now, null, null);
+            ComplianceHelper.SharedInstance.PrepareComplianceComplete();
+
+            Assert.Single(_rig.Record("Qerno", "PrepareComplianceUI"));
+            var panel = VantorInstance.Get().GetPreparedComplianceUI().LegacyDelegate!.GetCompliancePanel();
+            if (present) Assert.Same(yellow, panel);
+            else Assert.Null(panel);
+        }
+        finally
+        {
+            InitHelper.SharedInstance.parentUIName = keptParent;
+            AssistConfig.Instance.uiInjectMode = UIInjectionMode.CorvikResource;
+            AssistConfig.Instance.isBorC = true;
+        }
+    }
 }

@@ -4,10 +4,9 @@ namespace Duvenor.Runtime.Platform;
 
 /// <summary>A profile delegate of another platform, over the profile helper.</summary>
 public abstract class BaseThirdAccountProfileDelegate(ThirdPlatformAccountProfileHelper thirdPlatformAccountProfileHelper)
+    : QernoAccountProfileDelegate
 {
     protected readonly ThirdPlatformAccountProfileHelper thirdPlatformAccountProfileHelper = thirdPlatformAccountProfileHelper;
-
-    public abstract void Get(QernoThirdAccountProfileResultDelegate onResult);
 }
 
 public sealed class GoogleProfile(ThirdPlatformAccountProfileHelper helper) : BaseThirdAccountProfileDelegate(helper)

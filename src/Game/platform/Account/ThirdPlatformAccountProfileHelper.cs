@@ -1,3 +1,4 @@
+using Engine;
 using Vendors.Qerno;
 
 namespace Duvenor.Runtime.Platform;
@@ -43,4 +44,26 @@ public sealed class ThirdPlatformAccountProfileHelper
     public void GetFacebookProfile(QernoThirdAccountProfileResultDelegate onResult) { }
 
     public void GetFacebookProfileForReal(QernoThirdAccountProfileResultDelegate onResult) { }
+
+    // The virtual variants ask the SDK's module mocker for a token of the login type's name.
+
+    public void GetGooglePlayProfileVirtual(QernoThirdAccountProfileResultDelegate onResult) =>
+        AskVirtual(QernoLoginType.GooglePlus, token => new QernoGoogleAccountAuthenticationProfile(QernoLoginType.GooglePlus, token, 0), onResult);
+
+    public void GetGameCenterProfileVirtual(QernoThirdAccountProfileResultDelegate onResult) =>
+        AskVirtual(QernoLoginType.GameCenter, token => new QernoGameCenterAccountAuthenticationProfile(token), onResult);
+
+    public void GetFacebookProfileForVirtual(QernoThirdAccountProfileResultDelegate onResult)
+    {
+        EngineLog.Info("Click Facebook(Virtual) bind");
+        AskVirtual(QernoLoginType.Facebook, token => new QernoThirdPartyAuthorizationProfile(QernoLoginType.Facebook, token), onResult);
+    }
+
+    private static void AskVirtual(QernoLoginType type, Func<string?, QernoAccountAuthenticationProfile> profileOf,
+        QernoThirdAccountProfileResultDelegate onResult)
+    {
+        VantorInstance.Get().GetPreparedModuleMocker().GetVirtualPlatformAccountShower().Show(type.ToString(), (_, token) =>
+            onResult(string.IsNullOrEmpty(token) ? QernoThirdPartyAccountProfileResult.Error : QernoThirdPartyAccountProfileResult.Success,
+                profileOf(token)));
+    }
 }

@@ -29,7 +29,11 @@ public sealed class QernoProfileManagementPanel
     public void SetIsShowClosingAccount(bool value) => ShowClosingAccount = value;
 }
 
-/// <summary>The account UI module: login, profile (account manager), switch and re-login panels.</summary>
+/// <summary>
+/// The account UI module: login, profile (account manager), switch and re-login panels. Prepared for the themed
+/// UI it builds its own panels; prepared for the legacy UI it asks the game's delegate for the panel nodes and
+/// tells it as each panel is set up, and runs the life-cycle listener the game handed the panel.
+/// </summary>
 public sealed class QernoAccountUI
 {
     public enum ReloginType { Expire = 0, Kick = 1 }
@@ -40,6 +44,18 @@ public sealed class QernoAccountUI
     internal QernoAccountUI(Vantor sdk) => _sdk = sdk;
 
     internal IQernoAccountUIListener? Listener { get; set; }
+
+    /// <summary>The profile delegates by login type, as prepared.</summary>
+    public IReadOnlyDictionary<QernoLoginType, QernoAccountProfileDelegate>? ProfileDelegates { get; internal set; }
+
+    /// <summary>The game's delegate when prepared for the legacy UI; null for the themed UI.</summary>
+    public QernoAccountUIDelegate? LegacyDelegate { get; internal set; }
+
+    /// <summary>The legacy profile panel as the game's delegate left it.</summary>
+    public QernoLegacyProfileManagementPanel? LastLegacyProfilePanel { get; private set; }
+
+    /// <summary>The legacy re-login panel as the game's delegate left it.</summary>
+    public QernoReLoginPanel? LastReLoginPanel { get; private set; }
     internal IQuickLoginListener? PendingQuickLogin { get; set; }
 
     /// <summary>The panel's switches as the last did-setup listener left them.</summary>
@@ -63,6 +79,20 @@ public sealed class QernoAccountUI
     public void ShowProfileManagementPanel()
     {
         _sdk.Record("ShowProfileManagementPanel");
+        var legacy = LegacyDelegate;
+        if (legacy is not null)
+        {
+            var nodes = legacy.GetAccountUIPanels();
+            legacy.WillSetUpProfileManagementPanelObject(nodes.ProfileManagementPanel);
+            legacy.WillSetUpProfileManagementPanelListItemObject(nodes.BindOptionView);
+            legacy.WillSetUpProfileManagementPanelCloseAccountItemObject(nodes.OtherOptionsView);
+            var legacyPanel = new QernoLegacyProfileManagementPanel(nodes.ProfileManagementPanel);
+            legacy.DidSetUpProfileManagementPanelObject(legacyPanel);
+            LastLegacyProfilePanel = legacyPanel;
+            ShowWithLifeCycle(legacyPanel.LifeCycle, "QernoAccountPanel", "Account", "Signed in as " + (_sdk.CurrentSession?.UserId ?? "-"),
+                ("Switch", () => SwitchTo(ScenarioOnLogin.Switching)), ("Close", null));
+            return;
+        }
         var panel = new QernoProfileManagementPanel();
         _didSetup?.DidSetupUI(panel);
         LastProfilePanel = panel;
@@ -73,13 +103,45 @@ public sealed class QernoAccountUI
     public void ShowAccountSwitchPanel()
     {
         _sdk.Record("ShowAccountSwitchPanel");
+        var legacy = LegacyDelegate;
+        legacy?.WillSetupAccountSwitchingPanelObject(legacy.GetAccountUIPanels().AccountSwitchPanel);
         _sdk.UIModule.Show("QernoSwitchPanel", "Switch account", "Sign in with another account.", ("Switch", () => SwitchTo(ScenarioOnLogin.Switching)), ("Close", null));
     }
 
     public void ShowReLoginPanel(ReloginType type)
     {
         _sdk.Record("ShowReLoginPanel", type.ToString());
-        _sdk.UIModule.Show("QernoReLoginPanel", "Sign in again", "Your session ended.", ("Sign in", () => SwitchTo(ScenarioOnLogin.ReLogin)));
+        QernoBehaviourLifeCycleInterface? life = null;
+        var legacy = LegacyDelegate;
+        if (legacy is not null)
+        {
+            var panel = new QernoReLoginPanel(legacy.GetAccountUIPanels().ReloginPanel);
+            legacy.DidSetUpReLoginObject(panel);
+            LastReLoginPanel = panel;
+            life = panel.LifeCycle;
+        }
+        ShowWithLifeCycle(life, "QernoReLoginPanel", "Sign in again", "Your session ended.", ("Sign in", () => SwitchTo(ScenarioOnLogin.ReLogin)));
+    }
+
+    /// <summary>Shows a panel between its life-cycle listener's prepared and shown calls; closing it is its dismissal.</summary>
+    private void ShowWithLifeCycle(QernoBehaviourLifeCycleInterface? life, string name, string title, string message,
+        params (string label, Action? action)[] buttons)
+    {
+        if (life is not null)
+        {
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                var action = buttons[i].action;
+                buttons[i].action = () =>
+                {
+                    life.OnDismiss();
+                    action?.Invoke();
+                };
+            }
+            life.OnPrepared();
+        }
+        _sdk.UIModule.Show(name, title, message, buttons);
+        life?.OnShow();
     }
 
     internal void ShowNotice(string title, string message)
