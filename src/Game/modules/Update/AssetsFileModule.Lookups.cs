@@ -8,12 +8,12 @@ public partial class AssetsFileModule
 
     /// <summary>The bundle waits for a download: listed for later, or expected from a zip not yet unpacked.</summary>
     public bool IsNeedUpdateAssetbundle(string name) =>
-        !string.IsNullOrEmpty(name) && (_assetUpdatePlayDict.ContainsKey(name) || _assetsInZipDict.ContainsKey(name));
+        !string.IsNullOrEmpty(name) && (_plan.Play.ContainsKey(name) || _plan.InZip.ContainsKey(name));
 
     public void CheckAndCacheAssetbundle(string name, Action<string, bool>? callback)
     {
         if (!string.IsNullOrEmpty(name) &&
-            (_assetUpdatePlayDict.TryGetValue(name, out var item) || _assetsInZipDict.TryGetValue(name, out item)))
+            (_plan.Play.TryGetValue(name, out var item) || _plan.InZip.TryGetValue(name, out item)))
         {
             if (_assetDowningDict.TryGetValue(name, out var waiting))
             {

@@ -17,8 +17,11 @@ namespace Duvenor.Runtime.Modules;
 /// installed set, one that dies while moving is finished on the next start. The installed resource version is
 /// stored only when no file of the published set is still missing, so files meant for later keep the check
 /// running on later starts until they have arrived.
+/// The module keeps the state table, the step order, the log lines and the callbacks; which files a run needs
+/// is decided by <see cref="UpdatePlanner"/> into an <see cref="UpdatePlan"/>, and unpacking and the journaled
+/// commit are done by <see cref="UpdateInstaller"/>.
 /// </remarks>
-public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAssetsFileService
+public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAssetsFileService, IUpdateInstallSink
 {
     public const int UPDATE_TYPE_MODULEINFO = 1;
     public const int UPDATE_TYPE_ASSETFILE = 2;
@@ -26,7 +29,7 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     public const int UPDATE_TYPE_PLAYASSET = 4;
     public const int MAX_FILE_DOWN_COUNT = 2;
     public const string ASSETSFILE_DB_NAME = "assetsFileMgr";
-    public const int UNZIP_BUFFER_SIZE = 4096;
+    public const int UNZIP_BUFFER_SIZE = UpdateInstaller.UNZIP_BUFFER_SIZE;
 
     public static readonly DateTime EPOCH_TIME = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
@@ -44,13 +47,10 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     private Dictionary<string, AssetItemInfo> _assetApkDict = null!;
     private Dictionary<string, string> _assetVariantMapDict = null!;
     private Dictionary<string, AssetItemInfo> _assetUpdateModuleItemDict = null!;
-    private Dictionary<string, AssetItemInfo> _assetUpdateNowDict = null!;
-    private Dictionary<string, AssetItemInfo> _assetUpdatePlayDict = null!;
-    private Dictionary<string, AssetItemInfo> _assetsInZipDict = null!;
-    private List<string> _zipAssetsList = null!;
     private string _assetUpdateUrl = string.Empty;
-    private long _needNowAssetsSize;
-    private long _needPlayAssetsSize;
+    // What the run fetches, and the rule that fills it from the packs' lists.
+    private readonly UpdatePlan _plan = new();
+    private UpdatePlanner _planner = null!;
     private int _updateType;
     private HttpThreadRequest? _httpRequest;
     private List<ResModuleInfo>? _updateModuleList;
@@ -73,16 +73,15 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     private string? _deferredResVersion;
     // What the loading screen will download (NOW or ALL): decides whether a question is needed.
     private AssetFileDownType _checkType = AssetFileDownType.ASSET_TYPE_ALL;
-    private readonly byte[] _unzipBuffer = new byte[UNZIP_BUFFER_SIZE];
     private ILog? _log;
 
     /// <summary>Test hook: called after each file moved into place with its index; true stops there as if the process died.</summary>
     internal Func<int, bool>? CommitInterrupt;
 
     public UpdateEventType State => _state;
-    internal IReadOnlyDictionary<string, AssetItemInfo> NowFiles => _assetUpdateNowDict;
-    internal IReadOnlyDictionary<string, AssetItemInfo> PlayFiles => _assetUpdatePlayDict;
-    internal IReadOnlyDictionary<string, AssetItemInfo> InZipFiles => _assetsInZipDict;
+    internal IReadOnlyDictionary<string, AssetItemInfo> NowFiles => _plan.Now;
+    internal IReadOnlyDictionary<string, AssetItemInfo> PlayFiles => _plan.Play;
+    internal IReadOnlyDictionary<string, AssetItemInfo> InZipFiles => _plan.InZip;
     internal IReadOnlyDictionary<string, AssetItemCacheData> InstalledFiles => _assetCacheDict;
     internal IReadOnlyDictionary<string, AssetItemInfo> PackagedFiles => _assetApkDict;
     internal int UnzipQueueCount => _needUnZipFileQueue.Count;
@@ -98,21 +97,17 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
         repository.Bind<IAssetsCheckService>(this);
         repository.Bind<IAssetsFileService>(this);
         _state = UpdateEventType.NONE;
-        _needNowAssetsSize = 0;
-        _needPlayAssetsSize = 0;
         _assetCacheDict = new Dictionary<string, AssetItemCacheData>(StringComparer.Ordinal);
         _assetApkDict = new Dictionary<string, AssetItemInfo>(StringComparer.Ordinal);
         _assetVariantMapDict = new Dictionary<string, string>(StringComparer.Ordinal);
         _assetUpdateModuleItemDict = new Dictionary<string, AssetItemInfo>(StringComparer.Ordinal);
-        _assetUpdateNowDict = new Dictionary<string, AssetItemInfo>(StringComparer.Ordinal);
-        _assetUpdatePlayDict = new Dictionary<string, AssetItemInfo>(StringComparer.Ordinal);
-        _assetsInZipDict = new Dictionary<string, AssetItemInfo>(StringComparer.Ordinal);
-        _zipAssetsList = new List<string>();
         _assetDowningDict = new Dictionary<string, Action<string, bool>?>(StringComparer.Ordinal);
         _downfileFinishDict = new Dictionary<string, bool>(StringComparer.Ordinal);
         _downFileFinishQueue = new SwitchQueue<string>();
         _needUnZipFileQueue = new Queue<string>();
         _log = LogManager.GetLogger(typeof(AssetsFileModule));
+        _plan.Clear();
+        _planner = new UpdatePlanner(_assetCacheDict, _assetApkDict, _checkLocalFileIsChange, _log);
     }
 
     protected override void OnStart()
@@ -126,7 +121,7 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
                 _assetCacheDict[record.name] = record;
             }
         }
-        _replayJournal();
+        Installer.Replay();
         _genAssetApkCacheInfo();
     }
 
@@ -137,10 +132,7 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
         _assetApkDict.Clear();
         _assetVariantMapDict.Clear();
         _assetUpdateModuleItemDict.Clear();
-        _assetUpdateNowDict.Clear();
-        _assetUpdatePlayDict.Clear();
-        _assetsInZipDict.Clear();
-        _zipAssetsList.Clear();
+        _plan.Clear();
         _assetDowningDict.Clear();
         _needUnZipFileQueue.Clear();
         _pendingCommit.Clear();
@@ -169,9 +161,9 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     {
         long size = type switch
         {
-            AssetFileDownType.ASSET_TYPE_NOW => _needNowAssetsSize,
-            AssetFileDownType.ASSET_TYPE_PLAY => _needPlayAssetsSize,
-            AssetFileDownType.ASSET_TYPE_ALL => _needNowAssetsSize + _needPlayAssetsSize,
+            AssetFileDownType.ASSET_TYPE_NOW => _plan.NowSize,
+            AssetFileDownType.ASSET_TYPE_PLAY => _plan.PlaySize,
+            AssetFileDownType.ASSET_TYPE_ALL => _plan.NowSize + _plan.PlaySize,
             _ => 0,
         };
         _log?.DebugFormat("get need Update file size, type:{0},size:{1}", type, size);
@@ -271,22 +263,17 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
 
     private void _resetRunMaps(bool clearVariants)
     {
-        _assetUpdateNowDict.Clear();
-        _assetUpdatePlayDict.Clear();
-        _assetsInZipDict.Clear();
-        _zipAssetsList.Clear();
+        _plan.Clear();
         if (clearVariants) _assetVariantMapDict.Clear();
         lock (_lock) _downfileFinishDict.Clear();
         _downFileFinishQueue.Clear();
         _needUnZipFileQueue.Clear();
-        _needNowAssetsSize = 0;
-        _needPlayAssetsSize = 0;
     }
 
     private void _checkModuleInfoList()
     {
         var packs = _resPackService.GetAllResPackInfo();
-        _assetUpdateNowDict.Clear();
+        _plan.Now.Clear();
         _assetUpdateModuleItemDict.Clear();
         _updateModuleList = new List<ResModuleInfo>();
         _checkedPacks = new List<ResModuleInfo>();
@@ -298,19 +285,13 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
             var item = pack.assetItem;
             if (item is null || !_confirmFileIsNeedUpdate(item.name, item.hash)) continue;
             _log?.DebugFormat("check module info list, need update  file:{0}", item.name);
-            _assetUpdateNowDict.TryAdd(item.name, item);
+            _plan.Now.TryAdd(item.name, item);
             _updateModuleList.Add(pack);
         }
     }
 
     /// <summary>The need rule of one listed file.</summary>
-    internal bool _confirmFileIsNeedUpdate(string? name, string? hash)
-    {
-        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(hash)) return false;
-        if (!_assetCacheDict.TryGetValue(name, out var record))
-            return !(_assetApkDict.TryGetValue(name, out var packaged) && packaged.hash == hash);
-        return record.hash != hash || _checkLocalFileIsChange(record);
-    }
+    internal bool _confirmFileIsNeedUpdate(string? name, string? hash) => _planner.NeedsUpdate(name, hash);
 
     /// <summary>The installed copy is missing, or its length or last-write time differs from its record.</summary>
     private static bool _checkLocalFileIsChange(AssetItemCacheData record)
@@ -345,11 +326,11 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
         var list = new List<DownResInfo>();
         if (downType is AssetFileDownType.ASSET_TYPE_NOW or AssetFileDownType.ASSET_TYPE_ALL)
         {
-            foreach (var item in _assetUpdateNowDict.Values) list.Add(_downEntry(item));
+            foreach (var item in _plan.Now.Values) list.Add(_downEntry(item));
         }
         if (downType is AssetFileDownType.ASSET_TYPE_PLAY or AssetFileDownType.ASSET_TYPE_ALL)
         {
-            foreach (var item in _assetUpdatePlayDict.Values) list.Add(_downEntry(item));
+            foreach (var item in _plan.Play.Values) list.Add(_downEntry(item));
         }
         if (list.Count == 0)
         {
@@ -437,8 +418,8 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
             _dealPlayDownFinish(name, ok);
             return;
         }
-        bool inNow = _assetUpdateNowDict.TryGetValue(name, out var nowItem);
-        bool inPlay = _assetUpdatePlayDict.TryGetValue(name, out var playItem);
+        bool inNow = _plan.Now.TryGetValue(name, out var nowItem);
+        bool inPlay = _plan.Play.TryGetValue(name, out var playItem);
         if (!ok && (inNow || inPlay))
         {
             _stopDownloader();
@@ -451,20 +432,20 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
         if (inNow)
         {
             _takeFinishedFile(nowItem!);
-            _assetUpdateNowDict.Remove(name);
+            _plan.Now.Remove(name);
         }
         else if (inPlay)
         {
             if (ok) _takeFinishedFile(playItem!);
-            _assetUpdatePlayDict.Remove(name);
+            _plan.Play.Remove(name);
         }
-        else if (_assetsInZipDict.TryGetValue(name, out var zipped))
+        else if (_plan.InZip.TryGetValue(name, out var zipped))
         {
             // Asked for on its own while its zip waits: it no longer comes from the zip.
             if (ok)
             {
                 _updateAssetFileCacheAndDB(zipped);
-                _assetsInZipDict.Remove(name);
+                _plan.InZip.Remove(name);
             }
             else
             {
@@ -483,7 +464,7 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     /// <summary>A download asked for while playing: installed at once, its waiters answered, nothing else changes.</summary>
     private void _dealPlayDownFinish(string name, bool ok)
     {
-        if (!_assetUpdatePlayDict.TryGetValue(name, out var item) && !_assetsInZipDict.TryGetValue(name, out item))
+        if (!_plan.Play.TryGetValue(name, out var item) && !_plan.InZip.TryGetValue(name, out item))
         {
             _answerWaiters(name, ok && !IsNeedUpdateAssetbundle(name));
             return;
@@ -495,8 +476,8 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
             _answerWaiters(name, false);
             return;
         }
-        _assetUpdatePlayDict.Remove(name);
-        _assetsInZipDict.Remove(name);
+        _plan.Play.Remove(name);
+        _plan.InZip.Remove(name);
         var version = _nothingPending() ? _deferredResVersion : null;
         var files = new List<UpdateJournalFile>(1) { _journalFile(item) };
         if (_commit(files, version))
@@ -505,7 +486,7 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
         }
         else
         {
-            _assetUpdatePlayDict[name] = item;
+            _plan.Play[name] = item;
         }
     }
 
@@ -515,8 +496,8 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     /// </summary>
     private bool _nothingPending()
     {
-        if (_assetUpdateNowDict.Count > 0 || _assetsInZipDict.Count > 0) return false;
-        foreach (var name in _assetUpdatePlayDict.Keys)
+        if (_plan.Now.Count > 0 || _plan.InZip.Count > 0) return false;
+        foreach (var name in _plan.Play.Keys)
         {
             if (!name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase)) return false;
         }
@@ -526,8 +507,8 @@ public partial class AssetsFileModule : UpdateModule, IAssetsCheckService, IAsse
     /// <summary>The step machine after each finished download.</summary>
     private void _nextAssetsFileStep(AssetFileDownType downType)
     {
-        bool nowEmpty = _assetUpdateNowDict.Count == 0;
-        bool playEmpty = _assetUpdatePlayDict.Count == 0;
+        bool nowEmpty = _plan.Now.Count == 0;
+        bool playEmpty = _plan.Play.Count == 0;
         _log?.InfoFormat("next AssetsFile step check, downNow:{0},downPlay:{1}", nowEmpty, playEmpty);
         bool complete = downType switch
         {
