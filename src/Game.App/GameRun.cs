@@ -53,6 +53,8 @@ public sealed class GameRun : IDisposable
     {
         if (_prepared) return;
         _prepared = true;
+        // What the base core builds once per process is built meanwhile on another thread (the window opens first).
+        StartupWarmup.Begin();
         if (Options.DataPath is not null) App.PersistentDataPath = Options.DataPath;
         if (Options.PackagedPath is not null) App.PackagedPath = Options.PackagedPath;
         // The scene choice holds for this run only: without the option the scripts show their menu.

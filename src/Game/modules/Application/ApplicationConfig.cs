@@ -83,6 +83,9 @@ public sealed class ApplicationConfig
         AtomicFile.WriteAllBytes(path, Utf8NoBom.GetBytes(ToXml(config)));
     }
 
+    /// <summary>Builds the serializer (its first use generates code) by reading a small document.</summary>
+    internal static void Warm() => LoadConfig("<Root><appVer>1.0.0</appVer></Root>");
+
     /// <summary>The document text.</summary>
     public static string ToXml(ApplicationConfig config)
     {

@@ -31,6 +31,21 @@ public class DatabaseModule : ModuleBase, IDatabaseService
 
     private static readonly BsonMapper Mapper = new() { IncludeFields = true };
 
+    /// <summary>
+    /// Runs the shared mapper and the database code over the resource-pack table once, in memory, so the first
+    /// start's real writes find both built (see <see cref="Shell.StartupWarmup"/>).
+    /// </summary>
+    internal static void Warm()
+    {
+        using var db = new LiteDatabase(new MemoryStream(), Mapper, new MemoryStream());
+        var col = db.GetCollection<ResModuleInfo>("warm");
+        var info = new ResModuleInfo { name = "warm" };
+        col.Insert(new BsonValue(info.name), info);
+        col.Update(new BsonValue(info.name), info);
+        _ = col.FindAll().ToList();
+        _ = col.Count();
+    }
+
     /// <summary>Whether the database is open now.</summary>
     public bool IsOpen => _bOpen;
 

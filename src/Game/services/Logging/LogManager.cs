@@ -59,6 +59,20 @@ public static class LogManager
         }
     }
 
+    /// <summary>
+    /// Starts the log library and runs its configurator once over a throwaway repository that has no appenders,
+    /// so <see cref="Init"/> finds the library's code and types loaded; the system's repository is not touched.
+    /// </summary>
+    internal static void Warm()
+    {
+        _ = Repository;
+        var doc = new XmlDocument { XmlResolver = null };
+        doc.LoadXml("<log4net><root><level value=\"OFF\" /></root></log4net>");
+        var scratch = new log4net.Repository.Hierarchy.Hierarchy();
+        XmlConfigurator.Configure(scratch, doc.DocumentElement!);
+        scratch.Shutdown();
+    }
+
     /// <summary>Drops the factory, then shuts the library down, which flushes and closes every sink.</summary>
     public static void Destroy()
     {
