@@ -127,6 +127,88 @@ public sealed class UIWindowTests : UITest
         }
     }
 
+    private sealed class PaintBlue : UIBaseMeshEffect
+    {
+        public override void ModifyMesh(UIVertexHelper vh)
+        {
+            var v = UIVertex.simpleVert;
+            for (int i = 0; i < vh.currentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                v.color = new Color32(0, 0, 255, 255);
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    [Fact]
+    public void Sliced_images_and_modified_meshes_are_drawn_from_their_meshes()
+    {
+        _display.RequireDisplay();
+        var shot = Path.Combine(Dir, "shots", "mesh.png");
+        // 30x30: a red frame 10 pixels wide around a green middle.
+        var px = new byte[30 * 30 * 4];
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < 30; x++)
+            {
+                bool frame = x < 10 || x >= 20 || y < 10 || y >= 20;
+                int o = (y * 30 + x) * 4;
+                px[o] = (byte)(frame ? 255 : 0);
+                px[o + 1] = (byte)(frame ? 0 : 255);
+                px[o + 3] = 255;
+            }
+        var tex = new Texture2D("frame", 30, 30, px);
+        var canvas = NewCanvas("canvas");
+        var sliced = Add<UIImage>(TopLeft("sliced", canvas.Transform, 20, 20, 300, 90));
+        sliced.Sprite = new UISprite("frame", tex, new UIRect(0, 0, 30, 30), 100f, border: new Vector4(10, 10, 10, 10));
+        sliced.Type = UIImageType.Sliced;
+        var hollow = Add<UIImage>(TopLeft("hollow", canvas.Transform, 20, 140, 300, 90));
+        hollow.Sprite = sliced.Sprite;
+        hollow.Type = UIImageType.Sliced;
+        hollow.FillCenter = false;
+        var painted = TopLeft("painted", canvas.Transform, 400, 20, 100, 100);
+        Add<UIImage>(painted);
+        Add<PaintBlue>(painted);
+
+        Color clear;
+        using (var window = new GameWindow(W, H, "ui mesh test"))
+        {
+            window.ShowFrameCounter = false;
+            window.Open();
+            clear = window.ClearColor;
+            UIRenderer.Attach(window);
+            try
+            {
+                for (int frame = 1; frame <= 3; frame++)
+                {
+                    if (frame == 3) window.RequestScreenshot(shot);
+                    window.RunFrame(Driver);
+                }
+            }
+            finally
+            {
+                UIRenderer.Detach(window);
+            }
+        }
+        Assert.Empty(Errors);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
+            Assert.True(Near(At(24, 65), 255, 0, 0), "the left border keeps its width: " + Describe(At(24, 65)));
+            Assert.True(Near(At(170, 65), 0, 255, 0), "the middle is stretched: " + Describe(At(170, 65)));
+            Assert.True(Near(At(315, 65), 255, 0, 0), "the right border: " + Describe(At(315, 65)));
+            Assert.True(Near(At(170, 24), 255, 0, 0), "the top border: " + Describe(At(170, 24)));
+            Assert.True(Near(At(170, 185), clear.R, clear.G, clear.B), "without its centre the middle shows the background: " + Describe(At(170, 185)));
+            Assert.True(Near(At(24, 185), 255, 0, 0), "the hollow frame still has its border: " + Describe(At(24, 185)));
+            Assert.True(Near(At(450, 70), 0, 0, 255), "the modifier's colour is drawn: " + Describe(At(450, 70)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Fact]
     public void Rectangles_images_and_labels_share_one_texture_and_keep_their_draw_order()
     {

@@ -121,9 +121,46 @@ public sealed class RectTransform : Transform
         SizeDelta = sd;
     }
 
+    /// <summary>
+    /// Places the rectangle <paramref name="inset"/> units inside one edge of its parent with <paramref name="size"/>
+    /// along that edge's axis: both anchors of the axis go to that edge.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
+        bool fromEnd = edge is RectEdge.Top or RectEdge.Right;
+        float anchor = fromEnd ? 1 : 0;
+        var min = AnchorMin;
+        var max = AnchorMax;
+        var sd = SizeDelta;
+        var pos = AnchoredPosition;
+        float pivot = axis == 0 ? Pivot.X : Pivot.Y;
+        float at = fromEnd ? -inset - size * (1 - pivot) : inset + size * pivot;
+        if (axis == 0) { min.X = max.X = anchor; sd.X = size; pos.X = at; }
+        else { min.Y = max.Y = anchor; sd.Y = size; pos.Y = at; }
+        AnchorMin = min;
+        AnchorMax = max;
+        SizeDelta = sd;
+        AnchoredPosition = pos;
+    }
+
     internal void CopyRectFrom(RectTransform s)
     {
         AnchorMin = s.AnchorMin; AnchorMax = s.AnchorMax; Pivot = s.Pivot;
         AnchoredPosition = s.AnchoredPosition; SizeDelta = s.SizeDelta;
     }
+}
+
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
+
+public enum RectEdge
+{
+    Left = 0,
+    Right = 1,
+    Top = 2,
+    Bottom = 3,
 }

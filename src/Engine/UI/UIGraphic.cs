@@ -14,7 +14,13 @@ public abstract class UIGraphic : Component
     public Vector4 Color
     {
         get => _color;
-        set => _color = Vector4.Clamp(value, Vector4.Zero, Vector4.One);
+        set
+        {
+            var c = Vector4.Clamp(value, Vector4.Zero, Vector4.One);
+            if (c == _color) return;
+            _color = c;
+            SetVerticesDirty();
+        }
     }
 
     public bool RaycastTarget { get; set; } = true;
@@ -60,14 +66,127 @@ public abstract class UIGraphic : Component
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint, in UIRect screenRect) => true;
 
     /// <summary>Asks for the graphic's geometry to be rebuilt before its next draw.</summary>
-    public void SetVerticesDirty() => OnVerticesDirty();
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        OnVerticesDirty();
+    }
 
     protected virtual void OnVerticesDirty() { }
+
+    // ---- the mesh path -------------------------------------------------------------------------------
+
+    private UIVertexHelper? _mesh;
+    private bool _meshDirty = true;
+    private Vector2 _meshSize, _meshPivot;
+    private Vector4 _meshColor;
+    private int _meshBuilds;
+    private List<IUIMeshModifier>? _modifiers;
+    private static readonly List<IUIMeshModifier> ModifierScratch = new();
+
+    /// <summary>Whether the graphic's own drawing is its mesh (<see cref="OnPopulateMesh"/>), whatever modifiers it has.</summary>
+    protected virtual bool DrawsOwnMesh => false;
+
+    /// <summary>Whether the graphic draws through its mesh: its own kind does, or a mesh modifier sits beside it.</summary>
+    public bool DrawsThroughMesh => DrawsOwnMesh || HasActiveMeshModifier();
+
+    /// <summary>How often the mesh was built (a rebuild follows a change only).</summary>
+    public int MeshBuildCount => _meshBuilds;
+
+    private bool HasActiveMeshModifier()
+    {
+        ModifierScratch.Clear();
+        SceneObject.GetComponents(ModifierScratch);
+        bool any = false;
+        for (int i = 0; i < ModifierScratch.Count; i++)
+            if (ModifierScratch[i] is not Component c || c.IsActiveAndEnabled) { any = true; break; }
+        ModifierScratch.Clear();
+        return any;
+    }
+
+    /// <summary>The rectangle in the graphic's own space (y up, pivot at 0); empty without a rectangle transform.</summary>
+    public UIRect GetPixelAdjustedRect()
+    {
+        if (RectTransform is not { } rt) return default;
+        var size = rt.RectSize;
+        var pivot = rt.Pivot;
+        return new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>A screen point (top-left origin) in the graphic's own space, given the graphic's screen rectangle.</summary>
+    public Vector2 ScreenToLocalPoint(Vector2 screenPoint, in UIRect screenRect)
+    {
+        var r = GetPixelAdjustedRect();
+        float sx = screenRect.Width != 0 ? r.Width / screenRect.Width : 0;
+        float sy = screenRect.Height != 0 ? r.Height / screenRect.Height : 0;
+        return new Vector2(r.X + (screenPoint.X - screenRect.X) * sx, r.YMax - (screenPoint.Y - screenRect.Y) * sy);
+    }
+
+    /// <summary>Builds the mesh: the whole rectangle as one quad in the draw colour, UV 0..1. Graphics override it.</summary>
+    protected virtual void OnPopulateMesh(UIVertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        vh.Clear();
+        vh.AddQuad(new Vector2(r.X, r.Y), new Vector2(r.XMax, r.YMax), Color32.FromVector(DrawColor), Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>The texture the mesh's UVs address (null: plain colour).</summary>
+    public virtual Texture2D? mainTexture => null;
+
+    /// <summary>
+    /// The current mesh, built again when it was marked dirty or the rectangle or colour changed: the graphic's
+    /// own mesh, then each enabled mesh modifier on its object in component order.
+    /// </summary>
+    public UIVertexHelper GetMesh()
+    {
+        var mesh = _mesh ??= new UIVertexHelper();
+        var size = RectTransform?.RectSize ?? Vector2.Zero;
+        var pivot = RectTransform?.Pivot ?? Vector2.Zero;
+        var color = DrawColor;
+        if (!_meshDirty && size == _meshSize && pivot == _meshPivot && color == _meshColor) return mesh;
+        _meshDirty = false;
+        _meshSize = size;
+        _meshPivot = pivot;
+        _meshColor = color;
+        _meshBuilds++;
+        mesh.Clear();
+        OnPopulateMesh(mesh);
+        var modifiers = _modifiers ??= new List<IUIMeshModifier>();
+        modifiers.Clear();
+        SceneObject.GetComponents(modifiers);
+        for (int i = 0; i < modifiers.Count; i++)
+        {
+            var m = modifiers[i];
+            if (m is Component c && !c.IsActiveAndEnabled) continue;
+            m.ModifyMesh(mesh);
+        }
+        modifiers.Clear();
+        return mesh;
+    }
 
     /// <summary>Draws the graphic for this frame. Called by the UI renderer inside the window's frame.</summary>
     protected virtual void OnDraw(in UIDrawItem item) { }
 
-    internal void Draw(in UIDrawItem item) => OnDraw(item);
+    internal void Draw(in UIDrawItem item)
+    {
+        if (DrawsThroughMesh) DrawMesh(item);
+        else OnDraw(item);
+    }
 
-    protected internal override void OnCloned(Component source) => StateTint = Vector4.One;
+    /// <summary>Draws the mesh into the item's screen rectangle with the main texture.</summary>
+    protected void DrawMesh(in UIDrawItem item)
+    {
+        var mesh = GetMesh();
+        if (mesh.currentIndexCount == 0) return;
+        UIDraw.Mesh(mesh, GetPixelAdjustedRect(), item, mainTexture, MaterialForRendering);
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        StateTint = Vector4.One;
+        _mesh = null;
+        _modifiers = null;
+        _meshDirty = true;
+        _meshBuilds = 0;
+    }
 }

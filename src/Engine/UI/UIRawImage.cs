@@ -5,10 +5,42 @@ namespace Engine;
 /// <summary>A whole texture (or the part <see cref="UvRect"/> of it) stretched over the rectangle; white without one.</summary>
 public class UIRawImage : UIGraphic
 {
-    public Texture2D? Texture { get; set; }
+    private Texture2D? _texture;
+    private UIRect _uvRect = new(0, 0, 1, 1);
+
+    public Texture2D? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value)) return;
+            _texture = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>The part of the texture shown, as fractions with the origin at the bottom-left corner.</summary>
-    public UIRect UvRect { get; set; } = new(0, 0, 1, 1);
+    public UIRect UvRect
+    {
+        get => _uvRect;
+        set
+        {
+            if (_uvRect == value) return;
+            _uvRect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public override Texture2D? mainTexture => _texture;
+
+    protected override void OnPopulateMesh(UIVertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        var uv = _uvRect;
+        vh.Clear();
+        vh.AddQuad(new Vector2(r.X, r.Y), new Vector2(r.XMax, r.YMax), Color32.FromVector(DrawColor),
+            new Vector2(uv.X, uv.Y), new Vector2(uv.XMax, uv.YMax));
+    }
 
     public void SetNativeSize()
     {

@@ -225,4 +225,73 @@ internal static class UIDraw
         Count(texture.Id);
         Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
     }
+
+    /// <summary>
+    /// Draws a graphic's mesh: its vertices sit in the graphic's own space <paramref name="local"/> (y up) and map
+    /// onto the item's screen rectangle; UVs address <paramref name="texture"/> (v up), or the white block for
+    /// plain colour. Triangles go into raylib's batch in its own winding.
+    /// </summary>
+    public static void Mesh(UIVertexHelper mesh, in UIRect local, in UIDrawItem item, Engine.Texture2D? texture, UIMaterial material)
+    {
+        Use(material);
+        Raylib_cs.Texture2D tex;
+        Vector2 at;
+        float tw, th;
+        if (texture is not null && TryTextureOf(texture, out tex, out at))
+        {
+            tw = texture.Width;
+            th = texture.Height;
+        }
+        else
+        {
+            tex = Raylib.GetShapesTexture();
+            var white = Raylib.GetShapesTextureRectangle();
+            at = new Vector2(white.X + white.Width * 0.5f, white.Y + white.Height * 0.5f);
+            tw = th = 0;
+        }
+        if (tex.Id == 0 || tex.Width <= 0 || tex.Height <= 0) return;
+        Count(tex.Id);
+        var map = new MeshMap(local, item.ScreenRect, item.Scale, at, tw, th, 1f / tex.Width, 1f / tex.Height);
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Count; t += 3)
+        {
+            var a = verts[idx[t]];
+            var b = verts[idx[t + 1]];
+            var c = verts[idx[t + 2]];
+            var pa = map.Screen(a.position);
+            var pb = map.Screen(b.position);
+            var pc = map.Screen(c.position);
+            float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            if (cross == 0) continue;
+            if (cross > 0)
+            {
+                (b, c) = (c, b);
+                (pb, pc) = (pc, pb);
+            }
+            // A triangle goes in as a quad with its last corner twice, as raylib's own shapes do: the batch stays in
+            // one mode, so meshes share draw calls with rectangles and glyphs of the same texture.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            map.Emit(a, pa);
+            map.Emit(b, pb);
+            map.Emit(c, pc);
+            map.Emit(c, pc);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private readonly struct MeshMap(UIRect local, UIRect screen, Vector2 scale, Vector2 at, float tw, float th, float iw, float ih)
+    {
+        public Vector2 Screen(Vector3 p) => new(screen.X + (p.X - local.X) * scale.X, screen.Y + (local.YMax - p.Y) * scale.Y);
+
+        public void Emit(in UIVertex v, Vector2 p)
+        {
+            Rlgl.Color4ub(v.color.R, v.color.G, v.color.B, v.color.A);
+            Rlgl.TexCoord2f((at.X + v.uv0.X * tw) * iw, (at.Y + (1f - v.uv0.Y) * th) * ih);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
 }
