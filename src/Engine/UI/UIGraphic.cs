@@ -14,13 +14,8 @@ public abstract class UIGraphic : Component
     public Vector4 Color
     {
         get => _color;
-        set
-        {
-            var c = Vector4.Clamp(value, Vector4.Zero, Vector4.One);
-            if (c == _color) return;
-            _color = c;
-            SetVerticesDirty();
-        }
+        // A mesh sees the new colour at its next build (the build compares it); a text's layout does not change.
+        set => _color = Vector4.Clamp(value, Vector4.Zero, Vector4.One);
     }
 
     public bool RaycastTarget { get; set; } = true;
