@@ -68,6 +68,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnPause(bool paused) { }
+
+    /// <summary>A trigger contact of a collider on this object (or of its body) began on this fixed step.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>The contact goes on: every later fixed step while the shapes still overlap.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>The contact ended: the shapes parted, or the other side was disabled or destroyed.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
     protected internal virtual void OnQuit() { }
 
     /// <summary>

@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Steps the world one frame: starts, fixed updates (steps of <see cref="EngineTime.FixedDeltaTime"/>,
-/// 0.02 s, of scaled time), updates, tweens, late updates, then end-of-frame destruction and scene loads. The window
-/// loop calls <see cref="Step"/> with the measured frame time; tests call it by hand.
+/// 0.02 s, of scaled time, each followed by its trigger contacts), updates, tweens, late updates, then
+/// end-of-frame destruction and scene loads. The window loop calls <see cref="Step"/> with the measured frame time; tests call it by hand.
 /// </summary>
 public sealed class FrameDriver
 {
@@ -35,6 +35,8 @@ public sealed class FrameDriver
                     EngineTime.InFixedStep = true;
                     EngineTime.AdvanceFixed();
                     world.RunFixedUpdates();
+                    try { world.Contacts.Step(); }
+                    catch (Exception e) { RepeatedFailures.Report("trigger contacts", e); }
                     EngineTime.InFixedStep = false;
                     _fixedAccumulator -= fixedDt;
                     steps++;

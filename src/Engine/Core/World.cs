@@ -21,6 +21,10 @@ public sealed class World
 
     /// <summary>This world's running tweens (stepped by the frame driver after the updates).</summary>
     internal TweenRunner Tweens { get; } = new();
+
+    /// <summary>The trigger contacts, found after the fixed updates of each fixed step.</summary>
+    internal TriggerContacts Contacts { get; } = new();
+
     public int ComponentCount => _components.Count;
 
     /// <summary>Destroys every object, clears scenes and time, and starts a fresh world (tests, restarts).</summary>

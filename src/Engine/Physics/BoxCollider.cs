@@ -8,6 +8,8 @@ public sealed class BoxCollider : Collider
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
+    internal override ColliderShape WorldShape() => ColliderShape.Box(Transform.LocalToWorldMatrix, Center, Size);
+
     protected override bool RaycastLocal(Vector3 origin, Vector3 direction, out float t)
     {
         var half = Size * 0.5f;

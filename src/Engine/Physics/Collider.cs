@@ -12,6 +12,7 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, float
 public abstract class Collider : Component
 {
     /// <summary>Hits only triggers' contacts, never rays' blockers (kept for the shapes that carry it).</summary>
+    /// <remarks>A trigger takes part in the trigger contacts of the fixed step (see <see cref="KinematicBody"/>).</remarks>
     public bool IsTrigger { get; set; }
 
     /// <summary>The nearest hit of the ray on this collider within <paramref name="maxDistance"/>, in world space.</summary>
@@ -36,4 +37,7 @@ public abstract class Collider : Component
     /// world unit of the ray).
     /// </summary>
     protected abstract bool RaycastLocal(Vector3 origin, Vector3 direction, out float t);
+
+    /// <summary>The shape placed in the world as its object stands now.</summary>
+    internal abstract ColliderShape WorldShape();
 }

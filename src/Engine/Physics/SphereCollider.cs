@@ -8,6 +8,8 @@ public sealed class SphereCollider : Collider
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
 
+    internal override ColliderShape WorldShape() => ColliderShape.Sphere(Transform.LocalToWorldMatrix, Center, Radius);
+
     protected override bool RaycastLocal(Vector3 origin, Vector3 direction, out float t)
     {
         var offset = origin - Center;
