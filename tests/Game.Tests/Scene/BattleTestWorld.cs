@@ -26,6 +26,8 @@ internal sealed class BattleTestWorld : IDisposable
               $$"""{ "components": [ "Engine.BoxCollider", { "type": "{{Ns}}BattleHeroEntity", "fields": { "root": { "ref": "Root" }, "selfBox": { "ref": "", "component": "Engine.BoxCollider" } } } ], "children": [ { "name": "Root" } ] }""")
           .Template("battle", BattleBuildingMgr.PrefabName,
               $$"""{ "components": [ { "type": "{{Ns}}BattleBuildingEntity", "fields": { "root": { "ref": "Root" } } } ], "children": [ { "name": "Root" } ] }""")
+          .Template("city", InnerCityEntity.PrefabName,
+              $$"""{ "components": [ { "type": "{{Ns}}InnerCityEntity", "fields": { "root": { "ref": "Root" } } } ], "children": [ { "name": "Root" } ] }""")
           .Template("models", "Knight", ModelJson(""))
           .Template("models", "Archer", ModelJson(""))
           .Template("models", "Tower", ModelJson(""))

@@ -90,6 +90,19 @@ public sealed class EntityRegistry<T> where T : ModelEntityBase
         ReturnContainer(pool, e);
     }
 
+    /// <summary>Removes every entity as <see cref="Remove"/> does (cleared, hidden, container back); the map empties.</summary>
+    public void RemoveAll(IAssetPoolService? pool)
+    {
+        foreach (var e in _byId.Values)
+        {
+            if (e.IsDestroyed) continue;
+            e.Clear();
+            e.SetActive(false);
+            ReturnContainer(pool, e);
+        }
+        _byId.Clear();
+    }
+
     /// <summary>Every container back to the pool (destroyed without one) without clearing it; the map empties.</summary>
     public void ReturnAll(IAssetPoolService? pool)
     {
