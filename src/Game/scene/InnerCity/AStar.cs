@@ -12,6 +12,8 @@ public sealed class AStar : TSingleton<AStar>
 {
     private static readonly int[] StepX = { -1, -1, -1, 0, 0, 1, 1, 1 };
     private static readonly int[] StepY = { -1, 0, 1, -1, 1, -1, 0, 1 };
+    // The octile distance of each of the eight steps.
+    private static readonly int[] StepCost = { 14, 10, 14, 10, 10, 14, 10, 14 };
 
     internal Node[,]? nodes;
     private readonly OpenNodeSet openList = new();
@@ -42,7 +44,7 @@ public sealed class AStar : TSingleton<AStar>
                 if (nx < 0 || ny < 0 || nx >= length || ny >= width) continue;
                 var neighbour = map[nx, ny];
                 if (!neighbour.Walkable || neighbour.ClosedSearch == search) continue;
-                int g = current.GCost + GetDistance(current, neighbour) * neighbour.OtherWeight;
+                int g = current.GCost + StepCost[k] * neighbour.OtherWeight;
                 bool open = openList.Contains(neighbour);
                 if (open && g >= neighbour.GCost) continue;
                 neighbour.GCost = g;

@@ -9,7 +9,14 @@ namespace Duvenor.Runtime.Presentation;
 /// </summary>
 internal sealed class OpenNodeSet
 {
-    private Node[] _heap = new Node[256];
+    // Heap entries carry their key inline, (F cost << 32) | slot, so ordering never reads the nodes.
+    private struct Entry
+    {
+        public long Key;
+        public Node Node;
+    }
+
+    private Entry[] _heap = new Entry[256];
     private int _count;
     private int[] _freeSlots = new int[256];
     private int _freeCount;
@@ -30,32 +37,26 @@ internal sealed class OpenNodeSet
 
     public bool Contains(Node node) => node.OpenSearch == _search;
 
+    private static long KeyOf(Node node) => ((long)(node.GCost + node.HCost) << 32) | (uint)node.Slot;
+
     public void Add(Node node)
     {
         node.Slot = _freeCount > 0 ? _freeSlots[--_freeCount] : _nextSlot++;
         node.OpenSearch = _search;
         if (_count == _heap.Length) Array.Resize(ref _heap, _count * 2);
-        _heap[_count] = node;
-        node.HeapIndex = _count;
-        _count++;
-        Up(node.HeapIndex);
+        Up(_count++, KeyOf(node), node);
     }
 
     /// <summary>The node's F cost fell while it is in the set.</summary>
-    public void CostLowered(Node node) => Up(node.HeapIndex);
+    public void CostLowered(Node node) => Up(node.HeapIndex, KeyOf(node), node);
 
     /// <summary>Takes out and answers the node to expand next; the set must not be empty.</summary>
     public Node TakeFirst()
     {
-        var first = _heap[0];
+        var first = _heap[0].Node;
         _count--;
-        if (_count > 0)
-        {
-            _heap[0] = _heap[_count];
-            _heap[0].HeapIndex = 0;
-            Down(0);
-        }
-        _heap[_count] = null!;
+        if (_count > 0) Down(_heap[_count]);
+        _heap[_count] = default;
         first.OpenSearch = 0;
         if (_count == 0)
         {
@@ -70,48 +71,38 @@ internal sealed class OpenNodeSet
         return first;
     }
 
-    private static bool Before(Node a, Node b)
+    private void Up(int i, long key, Node node)
     {
-        int fa = a.GCost + a.HCost, fb = b.GCost + b.HCost;
-        return fa < fb || (fa == fb && a.Slot < b.Slot);
-    }
-
-    private void Up(int i)
-    {
-        var node = _heap[i];
+        var heap = _heap;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            var p = _heap[parent];
-            if (!Before(node, p)) break;
-            _heap[i] = p;
-            p.HeapIndex = i;
+            if (heap[parent].Key <= key) break;
+            heap[i] = heap[parent];
+            heap[i].Node.HeapIndex = i;
             i = parent;
         }
-        _heap[i] = node;
+        heap[i].Key = key;
+        heap[i].Node = node;
         node.HeapIndex = i;
     }
 
-    private void Down(int i)
+    /// <summary>Sinks <paramref name="moved"/> from the top.</summary>
+    private void Down(Entry moved)
     {
-        var node = _heap[i];
-        int half = _count >> 1;
+        var heap = _heap;
+        int i = 0, half = _count >> 1;
         while (i < half)
         {
             int child = 2 * i + 1;
-            var c = _heap[child];
             int right = child + 1;
-            if (right < _count && Before(_heap[right], c))
-            {
-                child = right;
-                c = _heap[right];
-            }
-            if (!Before(c, node)) break;
-            _heap[i] = c;
-            c.HeapIndex = i;
+            if (right < _count && heap[right].Key < heap[child].Key) child = right;
+            if (heap[child].Key >= moved.Key) break;
+            heap[i] = heap[child];
+            heap[i].Node.HeapIndex = i;
             i = child;
         }
-        _heap[i] = node;
-        node.HeapIndex = i;
+        heap[i] = moved;
+        moved.Node.HeapIndex = i;
     }
 }
