@@ -24,6 +24,7 @@ public static class LuaBindings
         typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
         typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D),
         typeof(ParticleSystem), typeof(TrailRenderer),
+        typeof(Camera),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
