@@ -33,7 +33,6 @@ public static class LuaBindings
         typeof(TimerManager), typeof(MonoUpdateManager), typeof(LuaLog), typeof(Log),
         typeof(Grid2ShareLuaUtility), typeof(LuaArrAccessAPI), typeof(LuaArrAccess),
         typeof(GameMain), typeof(ScriptLuaModule),
-        typeof(LuaHelper),
     };
 
     /// <summary>The publisher stand-ins' types the platform scripts hand to the helpers (items, the SDK's own events).</summary>
