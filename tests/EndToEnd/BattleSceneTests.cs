@@ -113,6 +113,7 @@ public sealed class BattleSceneTests : IDisposable
 
             // Where the script sent the soldiers, the screenshot shows soldier red.
             var mgr = BattleMgr.Instance;
+            if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) File.Copy(shot, Path.Combine(keep, "battle.png"), true);
             var image = Raylib.LoadImage(shot);
             try
             {
@@ -137,6 +138,8 @@ public sealed class BattleSceneTests : IDisposable
                         if (Math.Abs(c.R - clear.R) + Math.Abs(c.G - clear.G) + Math.Abs(c.B - clear.B) > 30) drawn++;
                     }
                 Assert.True(drawn > seen / 3, $"the battle frame is almost empty ({drawn} of {seen})");
+
+                AssertHighlights(image, camera, lua);
 
                 // The sprite banner shows its clip frame by frame: a later screenshot has the next frame's colour.
                 var banner = World.Current.FindComponent<SpriteRenderFrame>()!;
@@ -177,6 +180,36 @@ public sealed class BattleSceneTests : IDisposable
             SceneRenderer.Detach(window);
             AssetBundle.UnloadAllAssetBundles(true);
         }
+    }
+
+    /// <summary>
+    /// The hit hero shines (its body far brighter than the blue of an unlit knight) and the stealthy one dithers:
+    /// across its body, neighbouring pixels keep switching between the model and the ground behind it.
+    /// </summary>
+    private static void AssertHighlights(Image image, Camera camera, ScriptLuaModule lua)
+    {
+        Assert.True(lua.Env!.Eval<bool>("return require('sample.battle').fx.hit"), "the hit hero has no shine");
+        Assert.True(lua.Env.Eval<bool>("return require('sample.battle').fx.stealth"), "the stealthy hero has no dither");
+        var body = BattleUtility.GetSoldierModelPoint(301, 6)!;
+        var b = camera.WorldToScreenPoint(body.Position);
+        int bright = 0;
+        for (int y = -2; y <= 2; y++)
+            for (int x = -2; x <= 2; x++)
+            {
+                var c = Raylib.GetImageColor(image, (int)b.X + x, H - 1 - (int)b.Y + y);
+                if (c.R > 170 && c.G > 150) bright++;
+            }
+        Assert.True(bright >= 12, $"only {bright} of 25 pixels of the hit hero's body shine");
+
+        var stealth = BattleUtility.GetSoldierModelPoint(302, 0)!.Position + new Vector3(0, 1f, 0);
+        var s = camera.WorldToScreenPoint(stealth);
+        int sx = (int)s.X, sy = H - 1 - (int)s.Y, switches = 0;
+        var ground = Raylib.GetImageColor(image, sx + 40, sy);
+        bool IsGround(Color c) => Math.Abs(c.R - ground.R) + Math.Abs(c.G - ground.G) + Math.Abs(c.B - ground.B) < 40;
+        for (int y = sy - 6; y <= sy + 6; y++)
+            for (int x = sx - 6; x < sx + 6; x++)
+                if (IsGround(Raylib.GetImageColor(image, x, y)) != IsGround(Raylib.GetImageColor(image, x + 1, y))) switches++;
+        Assert.True(switches >= 30, $"the stealthy hero shows {switches} model-ground switches in its body, not a dither");
     }
 
     /// <summary>Which of the banner's three frame colours (yellow 0, cyan 1, magenta 2) a pixel is, if any.</summary>

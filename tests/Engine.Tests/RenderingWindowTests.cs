@@ -486,4 +486,39 @@ public sealed class RenderingWindowTests : WorldTest
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    [Fact]
+    public void A_property_block_value_the_material_lacks_reaches_only_its_own_renderer()
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var cam = NewCamera("cam", new Vector3(0, 0, -10), Vector3.Zero);
+        // "_Glow" is in no material: only a property block sets it, on the left cube.
+        var shader = new Shader("Test/Glow", $$"""
+            #pragma queue 2000
+            --- vertex
+            {{BuiltinShaders.StandardVertex}}
+            --- fragment
+            #version 330
+            uniform vec4 _Color;
+            uniform vec4 _Glow;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(_Color.rgb + _Glow.rgb, 1.0); }
+            """);
+        var shared = new Material(shader) { Color = new Vector4(0.5f, 0, 0, 1) };
+        var cube = Cube(1f);
+        var left = Place("left", cube, shared, new Vector3(-2, 0, 0));
+        Place("right", cube, shared, new Vector3(2, 0, 0));
+        var block = new PropertyBlock();
+        block.SetColor("_Glow", new Vector4(0, 1, 0, 0));
+        left.SetPropertyBlock(block);
+
+        var image = Shoot(frames: 2);
+        try
+        {
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(-2, 0, 0)), 128, 255, 0), "the left cube glows green");
+            Assert.True(IsColor(image, Pixel(cam, new Vector3(2, 0, 0)), 128, 0, 0), "the right cube keeps the material's red only");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 }

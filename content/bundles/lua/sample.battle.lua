@@ -220,4 +220,4 @@ function M.close()
   ice, outline = false, false
 end
 
-return M
+return require("sample.battle.fx").wrap(M)

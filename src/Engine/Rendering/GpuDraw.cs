@@ -65,9 +65,12 @@ internal static unsafe class GpuDraw
             || variant.HoldingGlobals != Shader.Globals.Version)
         {
             ResetMaps(maps);
-            Apply(variant, Shader.Globals, maps);
-            Apply(variant, material.Values, maps);
-            if (block is not null) Apply(variant, block.Values, maps);
+            // A program keeps its uniforms between draws: what the last material or property block set and this
+            // draw does not set goes back to zero first, so one renderer's overrides never reach the next.
+            ZeroWritten(variant);
+            Apply(variant, Shader.Globals, maps, null);
+            Apply(variant, material.Values, maps, variant.Written);
+            if (block is not null) Apply(variant, block.Values, maps, variant.Written);
             variant.Holding = block is null ? material : null;
             variant.HoldingVersion = material.Version;
             variant.HoldingGlobals = Shader.Globals.Version;
@@ -140,7 +143,26 @@ internal static unsafe class GpuDraw
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private static void Apply(ShaderVariant v, ShaderValues values, MaterialMap* maps)
+    private static void ZeroWritten(ShaderVariant v)
+    {
+        var written = v.Written;
+        var program = v.Program;
+        var zero = Vector4.Zero;
+        int izero = 0;
+        for (int i = 0; i < written.Count; i++)
+        {
+            var (loc, kind) = written[i];
+            switch (kind)
+            {
+                case ShaderValueKind.Float: Raylib.SetShaderValue(program, loc, &zero.X, ShaderUniformDataType.Float); break;
+                case ShaderValueKind.Int: Raylib.SetShaderValue(program, loc, &izero, ShaderUniformDataType.Int); break;
+                default: Raylib.SetShaderValue(program, loc, &zero, ShaderUniformDataType.Vec4); break;
+            }
+        }
+        written.Clear();
+    }
+
+    private static void Apply(ShaderVariant v, ShaderValues values, MaterialMap* maps, List<(int, ShaderValueKind)>? written)
     {
         var program = v.Program;
         for (int i = 0; i < values.Count; i++)
@@ -155,6 +177,7 @@ internal static unsafe class GpuDraw
             }
             int loc = v.Location(e.Id);
             if (loc < 0) continue;
+            written?.Add((loc, e.Kind));
             var value = e.Value;
             switch (e.Kind)
             {

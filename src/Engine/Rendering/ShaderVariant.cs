@@ -41,6 +41,9 @@ internal sealed unsafe class ShaderVariant
     public int HoldingVersion;
     public int HoldingGlobals = -1;
 
+    /// <summary>Uniforms the last material and property block wrote (zeroed before the next values go in).</summary>
+    public readonly List<(int, ShaderValueKind)> Written = new(16);
+
     // The texture units of the values the program holds, so a draw of the same material binds them again.
     private readonly MaterialMap[] _heldMaps = new MaterialMap[MaxTextureUnits];
 

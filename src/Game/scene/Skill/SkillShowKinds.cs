@@ -21,6 +21,9 @@ public static class SkillShowKinds
         var m = new Func<SkillShowBase>?[MaxKind + 1];
         m[(int)SkillEffectType.Effect] = static () => new SkillEffect();
         m[(int)SkillEffectType.Bullet] = static () => new SkillBulletEffect();
+        m[(int)SkillEffectType.Size] = static () => new SizeEffect();
+        m[(int)SkillEffectType.Shine] = static () => new ShineEffect();
+        m[(int)SkillEffectType.Hidden] = static () => new HiddenEffect();
         return m;
     }
 
