@@ -34,6 +34,10 @@ public sealed class CommandBuffer
 
     internal ref readonly Command this[int index] => ref _commands[index];
 
+    /// <summary>The mesh of recorded command <paramref name="index"/> when it is a draw, else null.</summary>
+    public Mesh? GetDrawMesh(int index) =>
+        (uint)index < (uint)Count && _commands[index].Op == Op.DrawMesh ? _commands[index].Mesh : null;
+
     public void Clear()
     {
         Array.Clear(_commands, 0, Count);
