@@ -4,6 +4,8 @@ using BundleBuilder.Update;
 // BundleBuilder build <contentDir> <outDir>
 // BundleBuilder update <oldContentDir> <newContentDir> <outDir> [options]   (see UpdateCommand.Usage)
 // BundleBuilder dev-publish <contentDir> <stateDir>   prints the folder holding "packaged" and "publish"
+// BundleBuilder hud-atlas <description.json> <bundleDir>   the HUD atlases, "assets_all", HUD fonts and gif table
+if (args.Length == 3 && args[0] == "hud-atlas") return BundleBuilder.Hud.HudAtlasBuilder.Run(args[1], args[2]);
 if (args.Length > 0 && args[0] == "update") return UpdateCommand.Run(args[1..]);
 if (args.Length == 3 && args[0] == "dev-publish")
 {

@@ -150,6 +150,7 @@ public static class SceneRenderer
         try
         {
             SetView(cam);
+            SetScreenParams(target);
             GpuDraw.BeginPass();
             if (overlay) GpuDraw.Clear(false, true, default);
             else
@@ -176,6 +177,20 @@ public static class SceneRenderer
             _cameraTarget = null;
             EndTarget(target);
         }
+    }
+
+    private static readonly int ScreenParamsId = Shader.PropertyToId("_ScreenParams");
+    private static Vector4 _screenParams;
+
+    /// <summary>The global "_ScreenParams": the target's width and height in pixels, 1 + 1/width, 1 + 1/height (set when it changes).</summary>
+    private static void SetScreenParams(RenderTexture? target)
+    {
+        float w = target?.Width ?? Screen.Width, h = target?.Height ?? Screen.Height;
+        if (w < 1 || h < 1) return;
+        var p = new Vector4(w, h, 1 + 1 / w, 1 + 1 / h);
+        if (p == _screenParams) return;
+        _screenParams = p;
+        Shader.Globals.Set(ScreenParamsId, ShaderValueKind.Vector, p);
     }
 
     private static void BeginTarget(RenderTexture? target)

@@ -80,7 +80,10 @@ public class HUDMesh
         Shader? shader = null;
         ResPreLoader.goLoader.LoadAsset(shaderName, a => shader = a as Shader, ResourceLoadMethod.Sync, ResourceLoadType.NormalLoad, typeof(Shader));
         shader ??= Shader.Find(shaderName);
-        return shader is null ? null : new Material(shader, shaderName);
+        if (shader is null) return null;
+        var material = new Material(shader, shaderName);
+        material.SetFloat(ReverseYId, GetReserveY());
+        return material;
     }
 
     public void SetAtlasID(int nAtlasID)
