@@ -13,5 +13,6 @@ return {
   { name = "scene3d", title = "3D scene: pooled models, portraits", script = "sample.scene3d" },
   { name = "effects", title = "Effects: particles, trails, tweens", script = "sample.effects" },
   { name = "platform", title = "Platform: shop and services", script = "sample.platform" },
+  { name = "worldhud", title = "World HUD: atlas sprites, glyphs, gifs, ground tiles", script = "sample.worldhud" },
   { name = "console", title = "Debug console (debug builds)", script = "sample.console" },
 }

@@ -49,6 +49,7 @@ public static class HudAtlasBuilder
             files.AddRange(Font(f, fontFile));
         }
         if (d.Gifs.Count > 0) files.Add((GifFile, Gifs(d.Gifs)));
+        if (d.Grid is not null) files.AddRange(GridPlaneAssets.Make(d.Grid));
         return new Result(files, sprites);
     }
 

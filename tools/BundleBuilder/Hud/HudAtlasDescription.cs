@@ -12,6 +12,16 @@ public sealed class HudAtlasDescription
     [JsonPropertyName("atlases")] public List<AtlasSpec> Atlases { get; set; } = new();
     [JsonPropertyName("fonts")] public List<FontSpec> Fonts { get; set; } = new();
     [JsonPropertyName("gifs")] public List<GifSpec> Gifs { get; set; } = new();
+    [JsonPropertyName("grid")] public GridSpec? Grid { get; set; }
+
+    /// <summary>The grid plane template: a cell texture repeated once per cell and a selection rectangle.</summary>
+    public sealed class GridSpec
+    {
+        [JsonPropertyName("name")] public string Name { get; set; } = "HudGridPlane";
+        [JsonPropertyName("cell")] public int Cell { get; set; } = 32;
+        [JsonPropertyName("color")] public int[] Color { get; set; } = { 255, 255, 255, 160 };
+        [JsonPropertyName("selectColor")] public int[] SelectColor { get; set; } = { 255, 230, 0, 255 };
+    }
 
     public sealed class AtlasSpec
     {

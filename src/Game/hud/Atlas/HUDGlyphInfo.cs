@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 using System.Numerics;
 
 namespace Duvenor.Runtime.Hud;
@@ -6,6 +7,7 @@ namespace Duvenor.Runtime.Hud;
 /// One glyph of a HUD font: its advance, its bounds from the pen position on the baseline (x right, y up) and
 /// the texture corners of its picture in the font's texture.
 /// </summary>
+[LuaExport]
 public struct HUDGlyphInfo
 {
     public int advance;

@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 using Engine;
 
 namespace Duvenor.Runtime.Hud;
@@ -8,6 +9,7 @@ namespace Duvenor.Runtime.Hud;
 /// dynamic font. A font with a replacement answers the replacement chain's last font's material, dynamic font
 /// and size; glyph queries and spacing use its own fields.
 /// </summary>
+[LuaExport]
 public class UIFont : Component
 {
     public Material? mMat;

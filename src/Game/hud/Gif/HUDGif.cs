@@ -1,6 +1,8 @@
+using Duvenor.Runtime.Core;
 namespace Duvenor.Runtime.Hud;
 
 /// <summary>Steps one animated quad through its gif's frames; shares the frame array with the registry.</summary>
+[LuaExport]
 public class HUDGif
 {
     public UISpriteGifFrame[]? m_FrameInfo;

@@ -12,6 +12,7 @@ namespace Duvenor.Runtime.Hud;
 /// colour; the HUD shaders place it at the anchor's screen point plus the offset. Buffers only grow, to exactly
 /// the size needed; surplus vertices repeat the last real one, so the mesh keeps its length while quads go.
 /// </summary>
+[LuaExport]
 public class HUDMesh
 {
     public const string SpriteShader = "UIHUDSprite";

@@ -8,6 +8,7 @@ namespace Duvenor.Runtime.Hud;
 /// The meshes of one HUD owner, one per atlas and layer plus the font mesh, in draw order: recorded as one draw
 /// per mesh into a command buffer, all sprite meshes (by layer) before the text.
 /// </summary>
+[LuaExport]
 public class HUDRender
 {
     public readonly BetterList<HUDMesh> m_MeshList = new();

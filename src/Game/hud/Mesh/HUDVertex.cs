@@ -1,3 +1,4 @@
+using Duvenor.Runtime.Core;
 using System.Numerics;
 using Engine;
 
@@ -10,6 +11,7 @@ namespace Duvenor.Runtime.Hud;
 /// colours follow the picture (<see cref="clrRD"/> right-bottom, <see cref="clrRU"/> right-top, ...). Quads come
 /// from a free list that never shrinks; the id makes erasing independent of object identity.
 /// </summary>
+[LuaExport]
 public sealed class HUDVertex
 {
     private static HUDVertex? s_freeHead;

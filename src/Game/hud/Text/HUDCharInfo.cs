@@ -1,8 +1,10 @@
+using Duvenor.Runtime.Core;
 using Engine;
 
 namespace Duvenor.Runtime.Hud;
 
 /// <summary>One parsed unit of a HUD text; the layout fields are the consumers'.</summary>
+[LuaExport]
 public struct HUDCharInfo
 {
     public UIFontUnitType CharType;

@@ -9,6 +9,7 @@ namespace Duvenor.Runtime.Hud;
 /// breaks) with their colours, the link records and the plain text. Malformed tags turn into text; nothing is
 /// rejected. One instance serves the process and each parse overwrites the last; the buffers only grow.
 /// </summary>
+[LuaExport]
 public class HUDTextParse
 {
     public const int InitialCapacity = 100;

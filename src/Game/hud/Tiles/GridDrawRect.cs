@@ -1,9 +1,11 @@
+using Duvenor.Runtime.Core;
 using System.Numerics;
 using Engine;
 
 namespace Duvenor.Runtime.Hud;
 
 /// <summary>A textured grid plane over the map with a one-cell selection rectangle; both objects come from the template.</summary>
+[LuaExport]
 public class GridDrawRect : Component
 {
     public SceneObject? planeGo;

@@ -10,6 +10,7 @@ namespace Duvenor.Runtime.Hud;
 /// links; owners address a quad by (entry, sub-index) and lay it out themselves. Quads always leave their mesh
 /// before they go back to the pool.
 /// </summary>
+[LuaExport]
 public class HUDTitleBase
 {
     public Vector3 m_vPos;
@@ -49,7 +50,7 @@ public class HUDTitleBase
         if (v.hudMesh is not null && v.hudMesh.AtlasID != v.AtlasID) ErashHUDVertex(v);
     }
 
-    public HUDVertex PushChar(in HUDGlyphInfo tempCharInfo, int index, int subIndex, char ch, float fx, float fy,
+    public HUDVertex PushChar(HUDGlyphInfo tempCharInfo, int index, int subIndex, char ch, float fx, float fy,
         Vector4 clrLeftUp, Vector4 clrLeftDown, Vector4 clrRightUp, Vector4 clrRightDown)
     {
         var v = _getHudVertex(index, subIndex, true)!;
@@ -68,7 +69,7 @@ public class HUDTitleBase
         return v;
     }
 
-    public HUDVertex PushShadow(in HUDGlyphInfo tempCharInfo, int index, int subIndex, char ch, float fx, float fy,
+    public HUDVertex PushShadow(HUDGlyphInfo tempCharInfo, int index, int subIndex, char ch, float fx, float fy,
         Color32 clrShadow, float fMoveX, float fMoveY)
     {
         var v = _getHudVertex(index, subIndex, true)!;

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Duvenor.Runtime.Hud;
+using Engine;
+using Raylib_cs;
+
+namespace Bench.Ratios;
+
+/// <summary>
+/// "hud": one frame of 5,000 HUD quads over 3 atlases (three meshes, one command buffer after the scene camera)
+/// against raw raylib drawing the same 5,000 textured quads at the same screen points with the same textures.
+/// A frame is begin, clear, draw, end (presented, unthrottled).
+/// </summary>
+public static class HudRatios
+{
+    public const int Quads = 5000, Atlases = 3;
+    private const int W = 640, H = 360;
+
+    public static RatioRow[] Frames(int rounds)
+    {
+        using var display = VirtualDisplay.Ensure(W, H);
+        World.Reset();
+        using var window = new GameWindow(W, H, "hud bench") { ShowFrameCounter = false };
+        window.Open();
+        EngineTime.TargetFrameRate = 0;
+        Raylib.SetTargetFPS(0);
+        Screen.Width = W;
+        Screen.Height = H;
+        var hud = HudBenchScene.Build(Quads, Atlases);
+        var camGo = new SceneObject("cam");
+        camGo.Transform.Position = new Vector3(0, 30, -45);
+        camGo.Transform.LookAt(Vector3.Zero);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.Depth;
+        var buffer = new CommandBuffer("hud");
+        hud.Render.RenderTo(buffer);
+        cam.AddCommandBuffer(buffer);
+        new FrameDriver().Step(1f / 60);
+        Frame(SceneRenderer.Render);
+        int drawCalls = SceneRenderer.LastDrawCalls;
+
+        // The same quads for raylib: screen rectangles (top-left, y down) and their atlas texture and source rectangle.
+        var textures = new Raylib_cs.Texture2D[Atlases];
+        for (int a = 0; a < Atlases; a++) hud.Textures[a].TryGetGpuTexture(out textures[a]);
+        float scale = HudSetting.Instance.MinScreenScale;
+        var raw = new (Rectangle dest, int atlas)[Quads];
+        for (int i = 0; i < Quads; i++)
+        {
+            var v = hud.Vertices[i];
+            var p = cam.WorldToScreenPoint(v.WorldPos);
+            float w = v.width * scale, h = v.height * scale;
+            raw[i] = (new Rectangle(p.X + v.Offset.X * scale, H - p.Y - v.Offset.Y * scale - h, w, h), v.AtlasID - 1);
+        }
+        var source = new Rectangle(0, 0, HudBenchScene.SpriteSide, HudBenchScene.SpriteSide);
+        void Raw()
+        {
+            for (int i = 0; i < raw.Length; i++) Raylib.DrawTexturePro(textures[raw[i].atlas], source, raw[i].dest, Vector2.Zero, 0, Color.White);
+        }
+        const int framesPerRound = 5;
+        var (path, anchor) = RatioRunner.MedianSeconds(
+            () => { for (int f = 0; f < framesPerRound; f++) Frame(SceneRenderer.Render); },
+            () => { for (int f = 0; f < framesPerRound; f++) Frame(Raw); },
+            rounds, warmups: 2);
+        window.Dispose();
+        World.Reset();
+        Console.WriteLine($"draw calls per HUD frame: {drawCalls} (the quads are grouped by atlas in raylib's order, so its batch flushes 3 times too)");
+        return new[]
+        {
+            new RatioRow($"{Quads} HUD quads over {Atlases} atlases, one command buffer (frame)", "raw raylib DrawTexturePro of the same quads",
+                path * 1e3 / framesPerRound, anchor * 1e3 / framesPerRound, "ms"),
+        };
+    }
+
+    private static void Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        draw();
+        Raylib.EndDrawing();
+    }
+}
