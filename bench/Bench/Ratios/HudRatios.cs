@@ -50,6 +50,8 @@ public static class HudRatios
             float w = v.width * scale, h = v.height * scale;
             raw[i] = (new Rectangle(p.X + v.Offset.X * scale, H - p.Y - v.Offset.Y * scale - h, w, h), v.AtlasID - 1);
         }
+        // Grouped by atlas as the HUD meshes are, so raylib's batch switches texture only twice.
+        Array.Sort(raw, (a, b) => a.atlas.CompareTo(b.atlas));
         var source = new Rectangle(0, 0, HudBenchScene.SpriteSide, HudBenchScene.SpriteSide);
         void Raw()
         {
@@ -62,7 +64,7 @@ public static class HudRatios
             rounds, warmups: 2);
         window.Dispose();
         World.Reset();
-        Console.WriteLine($"draw calls per HUD frame: {drawCalls} (the quads are grouped by atlas in raylib's order, so its batch flushes 3 times too)");
+        Console.WriteLine($"draw calls per HUD frame: {drawCalls} (raylib's side draws the quads grouped by atlas)");
         return new[]
         {
             new RatioRow($"{Quads} HUD quads over {Atlases} atlases, one command buffer (frame)", "raw raylib DrawTexturePro of the same quads",
