@@ -21,15 +21,22 @@ public static class BundleRatios
         Action<EngineObject?> count = a => { if (a is not null) loaded++; };
         var warm = ResourceLoader.Create();
 
+        // The facade's round in its two halves: releasing the last round's bundles, then the cold loads.
+        var releases = new List<double>();
+        var loads = new List<double>();
         void Facade()
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             ResourceLoader.Destroy(warm);
             world.Module.CleanMemory();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             loaded = 0;
             var loader = ResourceLoader.Create();
             foreach (var n in world.AssetNames) loader.LoadAsset(n, count, ResourceLoadMethod.Sync);
             if (loaded != bundles) throw new InvalidOperationException($"loaded {loaded} of {bundles}");
             warm = loader;
+            releases.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds);
+            loads.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds);
         }
 
         void Engine()
@@ -62,6 +69,8 @@ public static class BundleRatios
         }
 
         var (facade, floor1) = RatioRunner.MedianSeconds(Facade, Floor, rounds);
+        Console.WriteLine(FormattableString.Invariant(
+            $"facade round per bundle: release {RatioRunner.Median(releases.TakeLast(rounds).ToArray()) * 1e6 / bundles:F1} us, cold load {RatioRunner.Median(loads.TakeLast(rounds).ToArray()) * 1e6 / bundles:F1} us"));
         // The engine rounds open the files themselves: the facade's bundles must be closed first.
         ResourceLoader.Destroy(warm);
         world.Module.CleanMemory();

@@ -20,7 +20,7 @@ public static class NetworkRatios
     private const int Batch = 256;
     private const int BatchesPerRound = 16;
 
-    public static RatioRow ServerPush(int rounds, int payloadSize = 64)
+    public static IReadOnlyList<RatioRow> ServerPush(int rounds, int payloadSize = 64)
     {
         if (!LuaBinder.IsRegistered(typeof(LuaEventUtility))) LuaBinder.Register(typeof(LuaEventUtility));
         if (!LuaBinder.IsRegistered(typeof(RemoteBuilderMgr))) LuaBinder.Register(typeof(RemoteBuilderMgr));
@@ -114,14 +114,59 @@ public static class NetworkRatios
         }
 
         var (road, floor) = RatioRunner.MedianSeconds(Road, Floor, rounds);
+
+        // Where a message's time goes, each part alone in the same process: the host's part from the library's data
+        // callback on (pool copy, route name, remote, event, Lua call) and the floor's parse and Lua call over the
+        // same frames already in memory. What the road spends beyond the host's part is the library's (reader
+        // thread, queue, tick) and the socket's; what the floor spends beyond its parse is its socket reads.
+        byte[] routeCopy = route, payloadCopy = payload;
+        unsafe void HostPart()
+        {
+            fixed (byte* r = routeCopy)
+            fixed (byte* p = payloadCopy)
+            {
+                for (int i = 0; i < perRound; i++)
+                    connection.ReceivedCallback(connection.ConnId, 0, false, (nint)r, routeCopy.Length, (nint)p, payloadCopy.Length);
+            }
+            expected += perRound;
+        }
+        unsafe void FloorParse()
+        {
+            int at = 0;
+            fixed (byte* p = pushes)
+            {
+                while (at < pushes.Length)
+                {
+                    if (SnetWire.TryReadHeader(pushes.AsSpan(at), 65535, out var h) != SnetHeaderCheck.Ok) throw new InvalidDataException("bad frame");
+                    byte* r = p + at + SnetWire.HeaderSize;
+                    lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
+                    lua_pushlstring(L, r, (nuint)h.RouteLength);
+                    lua_pushinteger(L, h.MessageId);
+                    lua_pushlstring(L, r + h.RouteLength, (nuint)h.PayloadLength);
+                    if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException("the floor's handler failed");
+                    at += SnetWire.FrameSize(h.RouteLength, h.PayloadLength);
+                }
+            }
+        }
+        var (host, parse) = RatioRunner.MedianSeconds(HostPart, FloorParse, rounds);
+        if (lua.GetGlobal<long>("n") != expected) throw new InvalidOperationException("the host part lost messages");
+
         long n = lua.GetGlobal<long>("n"), bytes = lua.GetGlobal<long>("bytes");
         if (bytes != n * payloadSize) throw new InvalidOperationException("Lua saw payloads of the wrong length");
         module.Dispose();
         RemoteBuilderMgr.CloseAllConnect();
         LuaEventMgr.Instance.RemoveAllListeners();
         double roadPer = road * 1e9 / perRound, floorPer = floor * 1e9 / perRound;
+        double hostPer = host * 1e9 / perRound, parsePer = parse * 1e9 / perRound;
         Console.WriteLine($"server push, {payloadSize} B: road {1e9 / roadPer / 1e6:F2} M msg/s, floor {1e9 / floorPer / 1e6:F2} M msg/s");
-        return new RatioRow($"server push -> socket -> Net_Tick -> remote -> Lua handler, {payloadSize} B payloads",
-            "raw loopback socket read on the ticking thread, frames parsed, same Lua handler", roadPer, floorPer, "ns/msg");
+        Console.WriteLine(FormattableString.Invariant(
+            $"per message: road {roadPer:F0} ns = host part {hostPer:F0} ns + library and socket {roadPer - hostPer:F0} ns; floor {floorPer:F0} ns = parse and Lua call {parsePer:F0} ns + socket reads {floorPer - parsePer:F0} ns"));
+        return new[]
+        {
+            new RatioRow($"server push -> socket -> Net_Tick -> remote -> Lua handler, {payloadSize} B payloads",
+                "raw loopback socket read on the ticking thread, frames parsed, same Lua handler", roadPer, floorPer, "ns/msg"),
+            new RatioRow("the host's part alone: data callback -> pool copy -> remote -> event -> Lua handler",
+                "the floor's part alone: frames parsed in memory, same Lua handler", hostPer, parsePer, "ns/msg"),
+        };
     }
 }

@@ -25,7 +25,7 @@ public static class RatioCommands
             switch (g)
             {
                 case "lua": rows.AddRange(LuaRatios.Calls(rounds)); break;
-                case "network": rows.Add(NetworkRatios.ServerPush(rounds)); break;
+                case "network": rows.AddRange(NetworkRatios.ServerPush(rounds)); break;
                 case "bundles": rows.AddRange(BundleRatios.ColdLoads(rounds)); break;
                 case "downloads": rows.AddRange(DownloadRatios.Downloads(Math.Min(rounds, 9))); break;
                 case "render": rows.AddRange(RenderRatios.Frames(rounds)); break;
