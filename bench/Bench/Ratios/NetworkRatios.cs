@@ -79,6 +79,15 @@ public static class NetworkRatios
         IntPtr L = lua.Lua.Handle;
         lua.Lua.GetGlobal("rawHandler");
         handlerRef = lua.Lua.Ref(KeraLua.LuaRegistry.Index);
+        // The floor's Lua call of one frame whose route starts at r: route, message id, payload.
+        unsafe void CallHandler(byte* r, in SnetFrameHeader h)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
+            lua_pushlstring(L, r, (nuint)h.RouteLength);
+            lua_pushinteger(L, h.MessageId);
+            lua_pushlstring(L, r + h.RouteLength, (nuint)h.PayloadLength);
+            if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException("the floor's handler failed");
+        }
         unsafe void Floor()
         {
             var writer = Task.Run(() => peer.Send(pushes));
@@ -95,15 +104,7 @@ public static class NetworkRatios
                     if (SnetWire.TryReadHeader(span, 65535, out var h) != SnetHeaderCheck.Ok) throw new InvalidDataException("bad frame");
                     int size = SnetWire.FrameSize(h.RouteLength, h.PayloadLength);
                     if (filled - at < size) break;
-                    fixed (byte* p = readBuffer)
-                    {
-                        byte* r = p + at + SnetWire.HeaderSize;
-                        lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
-                        lua_pushlstring(L, r, (nuint)h.RouteLength);
-                        lua_pushinteger(L, h.MessageId);
-                        lua_pushlstring(L, r + h.RouteLength, (nuint)h.PayloadLength);
-                        if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException("the floor's handler failed");
-                    }
+                    fixed (byte* p = readBuffer) CallHandler(p + at + SnetWire.HeaderSize, h);
                     at += size;
                     delivered++;
                 }
@@ -138,12 +139,7 @@ public static class NetworkRatios
                 while (at < pushes.Length)
                 {
                     if (SnetWire.TryReadHeader(pushes.AsSpan(at), 65535, out var h) != SnetHeaderCheck.Ok) throw new InvalidDataException("bad frame");
-                    byte* r = p + at + SnetWire.HeaderSize;
-                    lua_rawgeti(L, LUA_REGISTRYINDEX, handlerRef);
-                    lua_pushlstring(L, r, (nuint)h.RouteLength);
-                    lua_pushinteger(L, h.MessageId);
-                    lua_pushlstring(L, r + h.RouteLength, (nuint)h.PayloadLength);
-                    if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException("the floor's handler failed");
+                    CallHandler(p + at + SnetWire.HeaderSize, h);
                     at += SnetWire.FrameSize(h.RouteLength, h.PayloadLength);
                 }
             }
