@@ -210,6 +210,67 @@ public sealed class UIWindowTests : UITest
     }
 
     [Fact]
+    public void A_mask_clips_its_children_to_its_graphic_and_takes_its_bit_out_after_them()
+    {
+        _display.RequireDisplay();
+        var shot = Path.Combine(Dir, "shots", "mask.png");
+        var canvas = NewCanvas("canvas");
+        var maskRt = TopLeft("mask", canvas.Transform, 100, 100, 100, 100);
+        var maskGraphic = Add<UIImage>(maskRt);
+        maskGraphic.Color = new Vector4(0, 0, 1, 1);
+        var mask = Add<UIMask>(maskRt);
+        mask.ShowMaskGraphic = false;
+        var child = Add<UIImage>(TopLeft("child", maskRt, -50, -50, 200, 200)); // larger than the mask
+        child.Color = new Vector4(0, 1, 0, 1);
+        var after = Add<UIImage>(TopLeft("after", canvas.Transform, 250, 100, 50, 50));
+        after.Color = new Vector4(1, 0, 0, 1);
+
+        Color clear;
+        using (var window = new GameWindow(W, H, "ui mask test"))
+        {
+            window.ShowFrameCounter = false;
+            window.Open();
+            clear = window.ClearColor;
+            UIRenderer.Attach(window);
+            try
+            {
+                for (int frame = 1; frame <= 3; frame++)
+                {
+                    if (frame == 3)
+                    {
+                        window.RequestScreenshot(shot);
+                        UIRenderer.RequestStencilReadback(new UIRect(0, 0, W, H));
+                    }
+                    window.RunFrame(Driver);
+                }
+            }
+            finally
+            {
+                UIRenderer.Detach(window);
+            }
+        }
+        Assert.Empty(Errors);
+        Assert.True(UIRenderer.StencilBits >= 8, $"the window has stencil bits ({UIRenderer.StencilBits})");
+        var stencil = UIRenderer.LastStencil!;
+        Assert.Equal(W * H, stencil.Length);
+        Assert.Equal(0, stencil[150 * W + 150]); // the mask's bit is out again after its children
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
+            Assert.True(Near(At(150, 150), 0, 255, 0), "inside the mask the child shows: " + Describe(At(150, 150)));
+            Assert.True(Near(At(105, 105), 0, 255, 0), "the hidden mask graphic leaves the child on top: " + Describe(At(105, 105)));
+            Assert.True(Near(At(80, 150), clear.R, clear.G, clear.B), "outside the mask the child is clipped: " + Describe(At(80, 150)));
+            Assert.True(Near(At(220, 150), clear.R, clear.G, clear.B), "right of the mask too: " + Describe(At(220, 150)));
+            Assert.True(Near(At(270, 120), 255, 0, 0), "a graphic after the mask is not clipped: " + Describe(At(270, 120)));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void Rectangles_images_and_labels_share_one_texture_and_keep_their_draw_order()
     {
         _display.RequireDisplay();

@@ -25,6 +25,47 @@ public abstract class UIGraphic : Component
 
     public UIMaterial MaterialForRendering => Material ?? UIMaterial.Default;
 
+    /// <summary>Whether masks above it clip the graphic.</summary>
+    public bool Maskable { get; set; } = true;
+
+    private UIMaterial? _maskTest;
+    private List<IUIMaterialModifier>? _materialModifiers;
+
+    /// <summary>The material of the draw under way (its own, changed by masks and material modifiers).</summary>
+    protected UIMaterial DrawMaterial { get; private set; } = UIMaterial.Default;
+
+    /// <summary>
+    /// The material it draws with now: its own, with the stencil test of the masks above it (a mask's own graphic
+    /// excepted), then changed by the material modifiers on its object in component order.
+    /// </summary>
+    public UIMaterial GetMaterialForDraw()
+    {
+        UIMaterial material = MaterialForRendering;
+        var test = _maskTest;
+        _maskTest = null;
+        if (Maskable && !(SceneObject.GetComponent<UIMask>() is { } own && own.MaskEnabled()))
+        {
+            int depth = UIMaskUtilities.GetStencilDepth(Transform, UIMaskUtilities.FindRootSortOverrideCanvas(Transform));
+            if (depth > 0)
+            {
+                int bits = (1 << Math.Min(depth, UIMask.MaxDepth)) - 1;
+                _maskTest = UIStencilMaterial.Add(material, bits, UIStencilOp.Keep, UICompareFunction.Equal, UIColorWriteMask.All, bits, 0);
+                material = _maskTest;
+            }
+        }
+        UIStencilMaterial.Remove(test);
+        var modifiers = _materialModifiers ??= new List<IUIMaterialModifier>();
+        modifiers.Clear();
+        SceneObject.GetComponents(modifiers);
+        for (int i = 0; i < modifiers.Count; i++)
+        {
+            if (modifiers[i] is Component c && !c.IsActiveAndEnabled) continue;
+            material = modifiers[i].GetModifiedMaterial(material) ?? material;
+        }
+        modifiers.Clear();
+        return material;
+    }
+
     /// <summary>Colour multiplier set by a selectable for its states (pressed, disabled, ...).</summary>
     public Vector4 StateTint { get; private set; } = Vector4.One;
 
@@ -162,8 +203,9 @@ public abstract class UIGraphic : Component
     /// <summary>Draws the graphic for this frame. Called by the UI renderer inside the window's frame.</summary>
     protected virtual void OnDraw(in UIDrawItem item) { }
 
-    internal void Draw(in UIDrawItem item)
+    internal void Draw(in UIDrawItem item, UIMaterial material)
     {
+        DrawMaterial = material;
         if (DrawsThroughMesh) DrawMesh(item);
         else OnDraw(item);
     }
@@ -173,7 +215,7 @@ public abstract class UIGraphic : Component
     {
         var mesh = GetMesh();
         if (mesh.currentIndexCount == 0) return;
-        UIDraw.Mesh(mesh, GetPixelAdjustedRect(), item, mainTexture, MaterialForRendering);
+        UIDraw.Mesh(mesh, GetPixelAdjustedRect(), item, mainTexture, DrawMaterial);
     }
 
     protected internal override void OnCloned(Component source)
@@ -181,6 +223,8 @@ public abstract class UIGraphic : Component
         StateTint = Vector4.One;
         _mesh = null;
         _modifiers = null;
+        _materialModifiers = null;
+        _maskTest = null;
         _meshDirty = true;
         _meshBuilds = 0;
     }

@@ -114,9 +114,9 @@ public class UIImage : UIGraphic
         {
             var r = sprite.Rect;
             var src = new UIRect(at.X + r.X + uv.X * r.Width, at.Y + r.Y + uv.Y * r.Height, uv.Width * r.Width, uv.Height * r.Height);
-            UIDraw.Texture(tex, src, drawn, color, MaterialForRendering);
+            UIDraw.Texture(tex, src, drawn, color, DrawMaterial);
         }
-        else UIDraw.Rect(drawn, color, MaterialForRendering);
+        else UIDraw.Rect(drawn, color, DrawMaterial);
     }
 
     // ---- the mesh ------------------------------------------------------------------------------------

@@ -60,8 +60,8 @@ public class UIRawImage : UIGraphic
             var uv = UvRect;
             // Texture pixels run from the top; the uv rectangle from the bottom.
             var src = new UIRect(at.X + uv.X * texture.Width, at.Y + (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
-            UIDraw.Texture(tex, src, rect, color, MaterialForRendering);
+            UIDraw.Texture(tex, src, rect, color, DrawMaterial);
         }
-        else UIDraw.Rect(rect, color, MaterialForRendering);
+        else UIDraw.Rect(rect, color, DrawMaterial);
     }
 }

@@ -27,6 +27,22 @@ public static class UIRenderer
     /// <summary>How often the last frame's UI changed texture between two draws (each change is a draw call).</summary>
     public static int LastTextureChanges { get; private set; }
 
+    /// <summary>Stencil bits of the window the UI last drew into (0 when it has none: masks then do not clip).</summary>
+    public static int StencilBits { get; private set; } = -1;
+
+    private static UIRect? _stencilRequest;
+
+    /// <summary>The stencil values read after the last requested frame (rows top-down), or null.</summary>
+    public static byte[]? LastStencil { get; private set; }
+
+    public static UIRect LastStencilArea { get; private set; }
+
+    /// <summary>Reads the stencil buffer of a screen area (top-left origin) after the next UI frame.</summary>
+    public static void RequestStencilReadback(UIRect area) => _stencilRequest = area;
+
+    // Masks whose children are being drawn, innermost last: their bits come out after their last child.
+    private static readonly List<(UIMask Mask, UIDrawItem Item)> OpenMasks = new(8);
+
     /// <summary>Draws the UI in <paramref name="window"/> from now on (once per window).</summary>
     public static void Attach(GameWindow window, int order = DefaultDrawOrder)
     {
@@ -36,6 +52,7 @@ public static class UIRenderer
         _window = window;
         // A new window is a new GL context: textures and shaders made for an old one are gone.
         UIDraw.NewContext();
+        StencilBits = -1;
         window.AddDrawHook(order, Hook);
     }
 
@@ -44,6 +61,19 @@ public static class UIRenderer
         if (!ReferenceEquals(_window, window)) return;
         window.RemoveDrawHook(Hook);
         _window = null;
+    }
+
+    /// <summary>Takes out the bits of the open masks that <paramref name="next"/> is not below (all for null).</summary>
+    private static void CloseMasksOutside(Transform? next)
+    {
+        for (int i = OpenMasks.Count - 1; i >= 0; i--)
+        {
+            var (mask, item) = OpenMasks[i];
+            if (next is not null && !mask.IsDestroyed && next.IsChildOf(mask.Transform) && !ReferenceEquals(next, mask.Transform)) return;
+            OpenMasks.RemoveAt(i);
+            if (mask.IsDestroyed || mask.UnmaskMaterial is not { } unmask) continue;
+            item.Graphic.Draw(item, unmask);
+        }
     }
 
     private static void DrawFrame()
@@ -59,6 +89,12 @@ public static class UIRenderer
         UILayout.Build(Items);
         int drawn = 0;
         UIDraw.BeginFrame();
+        if (StencilBits < 0)
+        {
+            StencilBits = UIDraw.StencilBits();
+            if (StencilBits == 0) EngineLog.Warning("the window has no stencil bits: UI masks do not clip");
+        }
+        OpenMasks.Clear();
         try
         {
             for (int i = 0; i < Items.Count; i++)
@@ -66,24 +102,35 @@ public static class UIRenderer
                 var item = Items[i];
                 try
                 {
-                    item.Graphic.Draw(item);
+                    CloseMasksOutside(item.Graphic.Transform);
+                    item.Graphic.Draw(item, item.Graphic.GetMaterialForDraw());
                     drawn++;
+                    if (item.Graphic.SceneObject.GetComponent<UIMask>() is { } mask && mask.MaskEnabled() && mask.UnmaskMaterial is not null)
+                        OpenMasks.Add((mask, item));
                 }
                 catch (Exception e)
                 {
                     EngineLog.Error($"{item.Graphic.GetType().Name} on '{item.Graphic.Name}' failed to draw: {e}");
                 }
             }
+            CloseMasksOutside(null);
+            if (_stencilRequest is { } area)
+            {
+                _stencilRequest = null;
+                LastStencil = UIDraw.ReadStencil(area);
+                LastStencilArea = area;
+            }
         }
         finally
         {
+            OpenMasks.Clear();
             LastTextureChanges = UIDraw.EndFrame();
         }
         LastDrawnCount = drawn;
     }
 }
 
-/// <summary>The raylib calls of the UI graphics, with the grey shader switched only when the material changes.</summary>
+/// <summary>The raylib calls of the UI graphics, with the grey shader and the stencil state switched only when the material changes.</summary>
 internal static class UIDraw
 {
     private const string GrayFragment = """
@@ -134,8 +181,36 @@ internal static class UIDraw
         return true;
     }
 
+    private static UIStencilState _stencil = UIStencilState.Off;
+    private static bool _stencilReady;
+
+    internal static int StencilBits() => GLStencil.Available ? GLStencil.StencilBits() : 0;
+
+    private static void UseStencil(in UIStencilState state)
+    {
+        if (!_stencilReady || state == _stencil) return;
+        // Raw GL state: what is batched so far draws with the old state first.
+        Rlgl.DrawRenderBatchActive();
+        GLStencil.Apply(state);
+        var c = state.ColorMask;
+        Rlgl.ColorMask((c & UIColorWriteMask.Red) != 0, (c & UIColorWriteMask.Green) != 0, (c & UIColorWriteMask.Blue) != 0, (c & UIColorWriteMask.Alpha) != 0);
+        _stencil = state;
+    }
+
+    internal static byte[] ReadStencil(UIRect area)
+    {
+        int w = (int)area.Width, h = (int)area.Height;
+        if (w <= 0 || h <= 0 || !_stencilReady) return Array.Empty<byte>();
+        Rlgl.DrawRenderBatchActive();
+        var bottomUp = GLStencil.Read((int)area.X, Raylib.GetRenderHeight() - (int)area.Y - h, w, h);
+        var rows = new byte[bottomUp.Length];
+        for (int y = 0; y < h; y++) Array.Copy(bottomUp, (h - 1 - y) * w, rows, y * w, w);
+        return rows;
+    }
+
     private static void Use(UIMaterial material)
     {
+        UseStencil(material.Stencil);
         bool gray = material.IsGray;
         if (gray == _grayActive) return;
         if (_grayActive)
@@ -161,6 +236,14 @@ internal static class UIDraw
     {
         _lastTexture = 0;
         _textureChanges = 0;
+        _stencil = UIStencilState.Off;
+        _stencilReady = GLStencil.Available;
+        if (_stencilReady)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GLStencil.Clear();
+            GLStencil.Apply(UIStencilState.Off);
+        }
         if (!UIAtlas.TryGetTexture(out var atlas)) return;
         _savedShapes = Raylib.GetShapesTexture();
         _savedShapesRect = Raylib.GetShapesTextureRectangle();
@@ -171,6 +254,8 @@ internal static class UIDraw
     /// <summary>Ends the UI frame; answers how often the texture changed between draws.</summary>
     public static int EndFrame()
     {
+        UseStencil(UIStencilState.Off);
+        _stencilReady = false;
         if (_grayActive)
         {
             Raylib.EndShaderMode();

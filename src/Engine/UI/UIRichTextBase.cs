@@ -63,8 +63,39 @@ public class UIRichTextBase : UIText
         SetVerticesDirty();
     }
 
+    /// <summary>
+    /// The link whose characters lie under <paramref name="screenPoint"/> (top-left origin) as the text is drawn
+    /// now, or null.
+    /// </summary>
+    public UITextLink? FindIntersectingLink(Vector2 screenPoint)
+    {
+        if (!TryGetScreenRect(out var rect)) return null;
+        var layout = Layout;
+        var font = layout.Font;
+        var links = layout.Links;
+        if (font is null || links.Count == 0) return null;
+        var extents = Extents;
+        var scale = new Vector2(extents.X > 0 ? rect.Width / extents.X : 1f, extents.Y > 0 ? rect.Height / extents.Y : 1f);
+        var rects = font.AtlasRects;
+        var quads = layout.Quads;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if ((uint)q.Glyph >= (uint)rects.Length) continue;
+            var r = rects[q.Glyph];
+            var box = new UIRect(rect.X + q.X * scale.X, rect.Y + q.Y * scale.Y, r.Width * q.Scale * scale.X, r.Height * q.Scale * scale.Y);
+            if (!box.Contains(screenPoint)) continue;
+            for (int k = 0; k < links.Count; k++)
+                if (links[k].Contains(q.Source)) return links[k];
+        }
+        return null;
+    }
+
     /// <summary>Pixels of the outline drawn around each glyph at font size <paramref name="size"/>.</summary>
-    internal float OutlinePixels(float size) => _outlineWidth > 0 ? MathF.Max(1f, _outlineWidth * size * 0.25f) : 0f;
+    internal float OutlinePixels(float size) => _outlineWidth > 0 ? MathF.Max(1f, _outlineWidth * size * ScaleRatioA) : 0f;
+
+    /// <summary>Pixels per point of font size that one unit of outline or dilate becomes.</summary>
+    public float ScaleRatioA => 0.25f;
 
     protected override void OnDraw(in UIDrawItem item)
     {

@@ -164,7 +164,7 @@ public class UIText : UIGraphic
         // Whole pixels for the origin keep small texts crisp.
         float ox = MathF.Round(rect.X + offset.X), oy = MathF.Round(rect.Y + offset.Y);
         float pad = font.Padding;
-        var material = MaterialForRendering;
+        var material = DrawMaterial;
         var quads = layout.Quads;
         int copies = ring > 0 ? Ring.Length : 1;
         lock (font.SyncRoot)

@@ -38,6 +38,8 @@ public sealed class UITextGenerator
     private readonly List<Line> _lines = new();
     private readonly List<UIGlyphQuad> _quads = new();
     private readonly List<Vector4> _colorStack = new();
+    private readonly List<UITextLink> _links = new();
+    private int _openLink = -1;
     private readonly List<int> _sizeStack = new();
 
     private string? _parsedText;
@@ -63,6 +65,9 @@ public sealed class UITextGenerator
     public int QuadCount => _quads.Count;
     public UIGlyphQuad GetQuad(int index) => _quads[index];
     public ReadOnlySpan<UIGlyphQuad> Quads => CollectionsMarshal.AsSpan(_quads);
+
+    /// <summary>The &lt;link="id"&gt; spans of the last rich text laid out, by source index.</summary>
+    public IReadOnlyList<UITextLink> Links => _links;
 
     /// <summary>The font the last layout used (quads index its glyphs).</summary>
     public FontAsset? Font { get; private set; }
@@ -147,6 +152,8 @@ public sealed class UITextGenerator
             && ReferenceEquals(font, _parsedFont) && font.Version == _parsedFontVersion) return;
         _chars.Clear();
         _colorStack.Clear();
+        _links.Clear();
+        _openLink = -1;
         _sizeStack.Clear();
         int bold = style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         int italic = 0;
@@ -235,6 +242,21 @@ public sealed class UITextGenerator
             {
                 if (!TryParseColor(value, out var c)) return false;
                 _colorStack.Add(c);
+            }
+        }
+        else if (Is(name, "link"))
+        {
+            if (closing)
+            {
+                if (_openLink < 0) return false;
+                _links[_openLink] = _links[_openLink] with { LastSource = at - 1 };
+                _openLink = -1;
+            }
+            else
+            {
+                if (_openLink >= 0) return false;
+                _openLink = _links.Count;
+                _links.Add(new UITextLink(value.ToString(), gt + 1, int.MaxValue));
             }
         }
         else if (Is(name, "size"))
