@@ -353,6 +353,37 @@ public sealed class RenderingWindowTests : WorldTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData(3, 0, true)]   // equal to the cleared 0: drawn
+    [InlineData(6, 0, false)]  // not equal: nothing (a window without a stencil buffer would draw it)
+    [InlineData(3, 1, false)]  // equal to 1: the cleared stencil holds 0
+    [InlineData(8, 1, true)]   // always
+    [InlineData(0, 1, true)]   // no compare
+    public void Materials_compare_the_stencil_by_their_StencilComp(int comp, int reference, bool drawn)
+    {
+        _display.RequireDisplay();
+        Screen.Width = W; Screen.Height = H;
+        var main = NewCamera("main", new Vector3(0, 0, -6), Vector3.Zero);
+        main.CullingMask = 0;
+        var buffer = new CommandBuffer("stencil");
+        var material = Unlit(new Vector4(1, 0, 0, 1));
+        material.SetInt("_StencilComp", comp);
+        material.SetInt("_StencilRef", reference);
+        buffer.DrawMesh(Cube(1f), Matrix4x4.CreateTranslation(1.5f, 0, 0), material);
+        buffer.DrawMesh(Cube(1f), Matrix4x4.CreateTranslation(-1.5f, 0, 0), Unlit(new Vector4(0, 1, 0, 1))); // drawn after: the compare is off again
+        main.AddCommandBuffer(buffer);
+        var image = Shoot(frames: 2);
+        try
+        {
+            var at = Pixel(main, new Vector3(1.5f, 0, 0));
+            Assert.Equal(drawn, IsColor(image, at, 255, 0, 0));
+            if (!drawn) Assert.True(IsColor(image, at, 0, 0, 255), "the camera's clear shows where the cube was refused");
+            Assert.True(IsColor(image, Pixel(main, new Vector3(-1.5f, 0, 0)), 0, 255, 0), "a material without a compare draws after one with it");
+        }
+        finally { Raylib.UnloadImage(image); }
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Sprite_renderers_draw_their_sprite_tinted_and_flipped()
     {

@@ -22,6 +22,14 @@ internal static unsafe class GpuDraw
     private static bool _blendSet;
     private static bool? _zwrite;
 
+    // Stencil compare of a material's "_StencilComp" (0 or 8: no test; 1 never .. 7 greater-or-equal) against its
+    // "_StencilRef" (0 by default). rlgl has no stencil calls: they go to GL directly, after a batch flush.
+    private static readonly int StencilCompId = Shader.PropertyToId("_StencilComp");
+    private static readonly int StencilRefId = Shader.PropertyToId("_StencilRef");
+    private static int _stencilComp, _stencilRef;
+    private static bool _stencilMissing;
+    private const uint GlStencilTest = 0x0B90, GlNever = 0x0200, GlKeep = 0x1E00, GlStencilBufferBit = 0x400;
+
     /// <summary>Draw calls since the counter was last reset (one per GPU mesh part drawn).</summary>
     public static int DrawCalls;
 
@@ -29,6 +37,7 @@ internal static unsafe class GpuDraw
     public static void BeginPass()
     {
         Rlgl.DrawRenderBatchActive();
+        SetStencil(0, 0);
         Rlgl.EnableDepthTest();
         _cull = null;
         _blend = null;
@@ -40,6 +49,7 @@ internal static unsafe class GpuDraw
     public static void EndPass()
     {
         Rlgl.DrawRenderBatchActive();
+        SetStencil(0, 0);
         if (_blendSet) Raylib.EndBlendMode();
         _blendSet = false;
         // Ending a blend mode sets the function only; an opaque shader switched blending off altogether.
@@ -60,6 +70,7 @@ internal static unsafe class GpuDraw
         var variant = shader.GetVariant(material.KeywordMask);
         if (variant is null) return false;
         ApplyState(shader);
+        ApplyStencil(material);
         var maps = Maps();
         if (block is not null || !ReferenceEquals(variant.Holding, material) || variant.HoldingVersion != material.Version
             || variant.HoldingGlobals != Shader.Globals.Version)
@@ -117,6 +128,52 @@ internal static unsafe class GpuDraw
             else Rlgl.DisableDepthMask();
         }
     }
+
+    private static void ApplyStencil(Material material)
+    {
+        int comp = material.Values.TryGet(StencilCompId, out _, out var c, out _) ? (int)c.X : 0;
+        if (comp <= 0 || comp >= 8) comp = 0;
+        int reference = comp != 0 && material.Values.TryGet(StencilRefId, out _, out var r, out _) ? (int)r.X : 0;
+        SetStencil(comp, reference);
+    }
+
+    private static void SetStencil(int comp, int reference)
+    {
+        if (comp == _stencilComp && reference == _stencilRef) return;
+        if (_stencilMissing) return;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            if (comp == 0) GlDisable(GlStencilTest);
+            else
+            {
+                GlEnable(GlStencilTest);
+                GlStencilFunc(GlNever + (uint)(comp - 1), reference, 0xFF);
+                GlStencilOp(GlKeep, GlKeep, GlKeep);
+            }
+            _stencilComp = comp;
+            _stencilRef = reference;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _stencilMissing = true;
+            EngineLog.Warning("stencil tests are not available; materials with \"_StencilComp\" draw without one");
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void GlEnableLinux(uint cap);
+    [DllImport("opengl32.dll", EntryPoint = "glEnable")] private static extern void GlEnableWindows(uint cap);
+    [DllImport("libGL.so.1", EntryPoint = "glDisable")] private static extern void GlDisableLinux(uint cap);
+    [DllImport("opengl32.dll", EntryPoint = "glDisable")] private static extern void GlDisableWindows(uint cap);
+    [DllImport("libGL.so.1", EntryPoint = "glStencilFunc")] private static extern void GlStencilFuncLinux(uint func, int reference, uint mask);
+    [DllImport("opengl32.dll", EntryPoint = "glStencilFunc")] private static extern void GlStencilFuncWindows(uint func, int reference, uint mask);
+    [DllImport("libGL.so.1", EntryPoint = "glStencilOp")] private static extern void GlStencilOpLinux(uint fail, uint zfail, uint zpass);
+    [DllImport("opengl32.dll", EntryPoint = "glStencilOp")] private static extern void GlStencilOpWindows(uint fail, uint zfail, uint zpass);
+
+    private static void GlEnable(uint cap) { if (OperatingSystem.IsWindows()) GlEnableWindows(cap); else GlEnableLinux(cap); }
+    private static void GlDisable(uint cap) { if (OperatingSystem.IsWindows()) GlDisableWindows(cap); else GlDisableLinux(cap); }
+    private static void GlStencilFunc(uint f, int r, uint m) { if (OperatingSystem.IsWindows()) GlStencilFuncWindows(f, r, m); else GlStencilFuncLinux(f, r, m); }
+    private static void GlStencilOp(uint a, uint b, uint c) { if (OperatingSystem.IsWindows()) GlStencilOpWindows(a, b, c); else GlStencilOpLinux(a, b, c); }
 
     private static MaterialMap* Maps()
     {
@@ -211,6 +268,21 @@ internal static unsafe class GpuDraw
 
     private static bool _depthClearMissing;
 
+    /// <summary>A full clear also empties the stencil, so stencil compares start from 0 each frame.</summary>
+    private static void ClearStencil()
+    {
+        if (_depthClearMissing) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) GlClearWindows(GlStencilBufferBit);
+            else GlClearLinux(GlStencilBufferBit);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _depthClearMissing = true;
+        }
+    }
+
     public static void Clear(bool color, bool depth, Vector4 background)
     {
         Rlgl.DrawRenderBatchActive();
@@ -219,6 +291,7 @@ internal static unsafe class GpuDraw
             var c = Color32.FromVector(background);
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers(); // colour and depth
+            ClearStencil();
             return;
         }
         if (!depth || _depthClearMissing) return;
