@@ -17,6 +17,13 @@ public sealed class NativeCallProbe
     public int this[int slot] => slot >= 0 ? slot * 2 : throw new ArgumentOutOfRangeException(nameof(slot), "negative slot");
 
     public int Pair(int a, int b) => a * 10 + b;
+
+    // More parameters than the free stack slots a C function starts with.
+    public int Wide(int a01, int a02 = 2, int a03 = 3, int a04 = 4, int a05 = 5, int a06 = 6, int a07 = 7, int a08 = 8,
+        int a09 = 9, int a10 = 10, int a11 = 11, int a12 = 12, int a13 = 13, int a14 = 14, int a15 = 15, int a16 = 16,
+        int a17 = 17, int a18 = 18, int a19 = 19, int a20 = 20, int a21 = 21, int a22 = 22, int a23 = 23, int a24 = 24) =>
+        a01 + a02 + a03 + a04 + a05 + a06 + a07 + a08 + a09 + a10 + a11 + a12 + a13 + a14 + a15 + a16 + a17 + a18 + a19
+        + a20 + a21 + a22 + a23 + a24;
     public int Fail() => throw new InvalidOperationException("probe failed");
 }
 
@@ -100,9 +107,9 @@ public sealed class LuaNativeCallsTests
             local p = NativeCallProbe('probe')
             local s = NativeCallStepper()
             s:Step(2)
-            return p:Pair(1, 2, 3), p.Name, p[4], p.Nope, s:Step(3), s.Nope, select('#', p:Pair(1, 2))
+            return p:Pair(1, 2, 3), p.Name, p[4], p.Nope, s:Step(3), s.Nope, select('#', p:Pair(1, 2)), p:Wide(100), p:Wide(0, 0, 0)
             """);
-        Assert.Equal(new object?[] { 12L, "probe", 8L, null, 5L, null, 1L }, r);
+        Assert.Equal(new object?[] { 12L, "probe", 8L, null, 5L, null, 1L, 399L, 294L }, r);
         Assert.Equal(0, LuaStubs.InFlight);
     }
 

@@ -42,7 +42,7 @@ internal static unsafe class LuaNativeCalls
             string[] names =
             {
                 "lua_settop", "lua_pushvalue", "lua_rotate", "lua_type", "lua_tointegerx", "lua_toboolean", "lua_rawget",
-                "lua_pushnil", "lua_concat", "lua_error", "luaL_where",
+                "lua_pushnil", "lua_concat", "lua_error", "luaL_where", "luaL_checkstack",
             };
             var functions = new IntPtr[names.Length + 1];
             for (int i = 0; i < names.Length; i++) functions[i] = NativeLibrary.GetExport(lua, names[i]);

@@ -22,6 +22,9 @@ typedef long long lua_Integer;
 #define FIXED_MASK 0xFFFLL
 #define DROP_FIRST (1LL << 60)
 
+/* The free stack slots the interpreter guarantees a C function on entry. */
+#define MIN_STACK 20
+
 typedef int (*dispatch_fn)(lua_State *L, lua_Integer packed);
 
 static struct
@@ -37,6 +40,7 @@ static struct
     void (*concat)(lua_State *L, int n);
     int (*error)(lua_State *L);
     void (*where)(lua_State *L, int level);
+    void (*checkstack)(lua_State *L, int size, const char *message);
     dispatch_fn dispatch;
 } api;
 
@@ -48,7 +52,7 @@ static int registry_index;
    list notices instead of calling the wrong function. */
 int duv_luacall_init(void *const *f, int count, int registryIndex)
 {
-    const int expected = 12;
+    const int expected = 13;
     if (count != expected) return expected;
     for (int i = 0; i < count; i++)
         if (f[i] == NULL) return -1;
@@ -63,7 +67,8 @@ int duv_luacall_init(void *const *f, int count, int registryIndex)
     api.concat = (void (*)(lua_State *, int))f[8];
     api.error = (int (*)(lua_State *))f[9];
     api.where = (void (*)(lua_State *, int))f[10];
-    api.dispatch = (dispatch_fn)f[11];
+    api.checkstack = (void (*)(lua_State *, int, const char *))f[11];
+    api.dispatch = (dispatch_fn)f[12];
     registry_index = registryIndex;
     return count;
 }
@@ -97,7 +102,12 @@ int duv_luacall(lua_State *L)
         api.settop(L, -2);
     }
     int fixed = (int)((packed >> FIXED_SHIFT) & FIXED_MASK);
-    if (fixed > 0) api.settop(L, fixed - 1);
+    if (fixed > 0)
+    {
+        /* A C function is promised this many free slots; padding past them needs room first. */
+        if (fixed - 1 > MIN_STACK) api.checkstack(L, fixed - 1, "arguments");
+        api.settop(L, fixed - 1);
+    }
     return finish(L, packed);
 }
 
