@@ -322,6 +322,17 @@ public sealed class Vantor
     internal int PendingAnswers => Volatile.Read(ref _pendingAnswers);
     private int _pendingAnswers;
 
+    /// <summary>
+    /// Answers of any facade still on a worker thread (waiting out their delay or a fetch), not yet run or handed
+    /// to a game's queue; they end on their own, whatever became of their facade.
+    /// </summary>
+    internal static int WorkerAnswers => Volatile.Read(ref _workerAnswers);
+    private static int _workerAnswers;
+
+    internal static void BeginWorkerAnswer() => Interlocked.Increment(ref _workerAnswers);
+
+    internal static void EndWorkerAnswer() => Interlocked.Decrement(ref _workerAnswers);
+
     /// <summary>Counts work that will end in an answer; <see cref="EndPending"/> when it has.</summary>
     internal void BeginPending() => Interlocked.Increment(ref _pendingAnswers);
 
@@ -332,22 +343,29 @@ public sealed class Vantor
         int delay = Math.Max(0, _settings.AnswerDelayMs);
         var tasks = _provider.GameDelegate as ITaskManager;
         BeginPending();
+        BeginWorkerAnswer();
         _ = Task.Run(() =>
         {
-            Runnable run = () =>
-            {
-                try { answer(); }
-                catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
-                finally { EndPending(); }
-            };
-            if (tasks is not null)
-            {
-                if (delay > 0) tasks.AddTimerTask(run, delay / 1000f);
-                else tasks.AddRunnable(run);
-                return;
-            }
-            if (delay > 0) Thread.Sleep(delay);
-            run();
+            try { DeliverOnWorker(answer, delay, tasks); }
+            finally { EndWorkerAnswer(); }
         });
+    }
+
+    private void DeliverOnWorker(Action answer, int delay, ITaskManager? tasks)
+    {
+        Runnable run = () =>
+        {
+            try { answer(); }
+            catch (Exception e) { VendorLog.Error("publisher SDK listener failed: " + e); }
+            finally { EndPending(); }
+        };
+        if (tasks is not null)
+        {
+            if (delay > 0) tasks.AddTimerTask(run, delay / 1000f);
+            else tasks.AddRunnable(run);
+            return;
+        }
+        if (delay > 0) Thread.Sleep(delay);
+        run();
     }
 }

@@ -17,7 +17,9 @@ public sealed class AccountUITests : IDisposable
         _rig = new PlatformRig();
         _rig.LoadLaunch();
         _rig.StartRoad();
-        _rig.StepUntil(() => YoskGlobalBehaviour.ShareInstance is { HandedOver: true }, "the hand-over");
+        // The whole road, the start-up step included, has ended: nothing of it arrives during a test or after it.
+        _rig.StepUntil(() => InitHelper.SharedInstance.isPurchaseReady, "the start-up step");
+        _rig.Settle();
     }
 
     public void Dispose()

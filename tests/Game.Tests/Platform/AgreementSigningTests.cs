@@ -36,7 +36,7 @@ public sealed class AgreementSigningTests : IDisposable
         List<QernoAgreement>? got = null;
         AgreementSigningUIHelper.SharedInstance.GetAgreementsOnSubscriptionPage(list => { calls++; got = list; });
         _rig.StepUntil(() => got is not null, "the assigned agreements");
-        _rig.Step(5);
+        _rig.Settle();
         Assert.Equal(1, calls);
         Assert.Equal(expected, string.Join("|", got!.Select(a => a.Kind + ":" + a.Name + ":" + a.Url)));
     }

@@ -50,6 +50,8 @@ public sealed class PlatformRig : IDisposable
 
     public void Dispose()
     {
+        // An answer still on a worker thread would run into the next test's road; it ends on its own.
+        SpinWait.SpinUntil(() => Vantor.WorkerAnswers == 0, WorkerLimit);
         Log.Dispose();
         SingletonManager.Instance.DestorySingletons();
         World.Reset();
@@ -65,16 +67,29 @@ public sealed class PlatformRig : IDisposable
         for (int i = 0; i < frames; i++) _driver.Step(1f / 30f);
     }
 
-    /// <summary>Steps until the condition holds; the stand-ins answer from worker threads, so frames are given a moment.</summary>
+    /// <summary>
+    /// Steps until the condition holds; the stand-ins answer from worker threads, so frames are given a moment.
+    /// The limit is the frames given and a generous wall time together: on a loaded machine the workers may
+    /// lag far behind the frames.
+    /// </summary>
     public void StepUntil(Func<bool> done, string what, int maxFrames = 2000)
     {
-        for (int i = 0; i < maxFrames && !done(); i++)
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done() && (i < maxFrames || started.Elapsed < WorkerLimit); i++)
         {
             _driver.Step(1f / 30f);
             if (!done()) Thread.Sleep(1);
         }
         Assert.True(done(), what + " did not happen in time");
     }
+
+    private static readonly TimeSpan WorkerLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Steps until no answer of the publisher stand-in is on its way (on a worker thread or in the bridge's
+    /// queues): after this nothing already asked for can still arrive, so "only once" and "nothing more" hold.
+    /// </summary>
+    public void Settle() => StepUntil(() => Vantor.Current is not { PendingAnswers: > 0 }, "the stand-in's answers");
 
     /// <summary>The entry object with its loading screen absent: the road runs to the hand-over.</summary>
     public void LoadLaunch()

@@ -26,7 +26,7 @@ public sealed class StartupRoadPlatformTests : IDisposable
         _rig.LoadLaunch();
         _rig.StartRoad();
         _rig.StepUntil(() => InitHelper.SharedInstance.isPurchaseReady, "purchase preparation");
-        _rig.Step(30);
+        _rig.Settle();
 
         Assert.Equal(1, _rig.Logged("userId  = 10001"));
         Assert.Equal(1, _rig.Logged("OnTotallyComplete"));
@@ -69,7 +69,7 @@ public sealed class StartupRoadPlatformTests : IDisposable
         _rig.LoadLaunch();
         _rig.StartRoad();
         _rig.StepUntil(() => YoskGlobalBehaviour.ShareInstance!.HandedOver, "the hand-over");
-        _rig.Step(20);
+        _rig.Settle();
         Assert.Equal(AppConfGetType.NoGet, YoskGlobalBehaviour.ShareInstance!.appConfGetType);
         Assert.Equal(1, _rig.Logged("session is null！"));
         Assert.Empty(_rig.Record("Qerno", "Startup"));

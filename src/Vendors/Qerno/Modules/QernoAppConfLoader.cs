@@ -34,6 +34,7 @@ public sealed class QernoAppConfLoader
         if (s.Source == AppConfSource.Remote && !string.IsNullOrEmpty(s.AppConfigUrl))
         {
             _sdk.BeginPending();
+            Vantor.BeginWorkerAnswer();
             _ = Task.Run(async () =>
             {
                 try
@@ -45,6 +46,7 @@ public sealed class QernoAppConfLoader
                 finally
                 {
                     _sdk.EndPending();
+                    Vantor.EndWorkerAnswer();
                 }
             });
             return;
