@@ -111,6 +111,9 @@ public static class GraphicQualitySetting
 
     public static E_QualityLevel QualityLevel => CurrentQuality;
 
+    /// <summary>Runs with the given tier's values (tests and tools; the game reads its tier in <see cref="Init"/>).</summary>
+    internal static void UseConfig(GraphicQualityConfig? config) => CurrentConfig = config;
+
     /// <summary>Stores the tier for the next start (0 to 2 only); the running tier stays.</summary>
     public static void SetGraphicQuality(int lv)
     {
