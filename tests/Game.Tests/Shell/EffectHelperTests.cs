@@ -195,6 +195,20 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_the_world_for_a_new_connection_clears_the_effects_and_then_every_timer()
+    {
+        int completed = 0, ticks = 0;
+        var effect = Static(time: 0.2f, done: () => completed++);
+        Duvenor.Runtime.Driving.Time.TimerManager.Instance.AddTimer(0.1f, _ => ticks++, 100);
+        LuaHelper.OnConnectClearWorld();
+        Frames(5);
+        Assert.False(effect!.ActiveSelf);
+        Assert.Equal(0, EffectHelper.EffectCount);
+        Assert.Equal((0, 0), (completed, ticks));
+        Assert.Equal(1, Duvenor.Runtime.Driving.Time.TimerManager.Instance.AddTimer(1f, null));
+    }
+
+    [Fact]
     public void A_moving_effect_flies_to_its_end_facing_it_and_goes_back_to_the_pool_when_it_is_there()
     {
         int completed = 0;
