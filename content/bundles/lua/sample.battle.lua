@@ -136,6 +136,7 @@ local function wedge(firstId, side)
 end
 
 function M.open()
+  CameraMgr.Instance:SwitchCameraStack(E_Camera_Type.TYPE_CAMERA_MAIN, false) -- the scene camera alone draws the battle
   loader = ResourceLoader.Create()
   for _, name in ipairs(SHADERS) do ResourceLoaderExtension.LoadAsset(loader, name, function() end, false) end
   for _, name in ipairs(CLIPS) do ResourceLoaderExtension.LoadAsset(loader, name, function() end, false) end
@@ -175,6 +176,7 @@ function M.open()
   end
 
   M.banner = banner(0, 1.2, -3)
+  require("sample.battle.volleys").open()
 
   local arrows = place("MoveArrows", 0, 0, 0)
   if arrows then
@@ -200,6 +202,7 @@ function M.toggleIce() ice = not ice; toggle(ICE, ice) end
 function M.toggleOutline() outline = not outline; toggle(OUTLINE, outline) end
 
 function M.close()
+  require("sample.battle.volleys").close()
   BattleUtility.UnBindRoleMoveComplete()
   for id in pairs(M.soldiers) do BattleUtility.RemoveSoldier(id) end
   BattleUtility.RemoveHero(1)
