@@ -254,17 +254,42 @@ public sealed class EffectHelperTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 0.5f, 0.5f)] // a clip played once: its length
-    [InlineData(true, 0.5f, 0f)]    // a looping clip: endless
-    public void The_end_time_is_the_longest_clip_played_once_and_0_for_a_loop(bool loop, float length, float expected)
+    [InlineData("clip", false, 0.5f)]          // a clip played once: its length
+    [InlineData("clip", true, 0f)]             // a looping clip: endless
+    [InlineData("emitting", false, 5.5f)]      // duration 2 + delay 0.5 + longest lifetime 3
+    [InlineData("silent", false, 3.5f)]        // no emission rate: delay + lifetime only
+    [InlineData("emitting", true, 0f)]         // a looping system: endless
+    [InlineData("hidden", false, 5.5f)]        // a system on an inactive object counts too
+    [InlineData("both", false, 5.5f)]          // the longest of clip and system
+    public void The_end_time_is_the_longest_part_and_0_when_any_part_loops(string parts, bool loop, float expected)
     {
         var go = new SceneObject("Fx");
-        var child = new SceneObject("Part");
-        child.Transform.SetParent(go.Transform, false);
-        var animator = child.AddComponent<Animator>();
-        animator.Controller = new AnimatorController("fx_ctl").AddState("play", new AnimationClip("fx_play", length, loop), loop);
+        if (parts is "clip" or "both")
+        {
+            var animator = Child(go, "Anim").AddComponent<Animator>();
+            animator.Controller = new AnimatorController("fx_ctl").AddState("play", new AnimationClip("fx_play", 0.5f, loop && parts == "clip"), loop && parts == "clip");
+        }
+        if (parts != "clip")
+        {
+            var holder = Child(go, "Particles");
+            var ps = holder.AddComponent<ParticleSystem>();
+            ps.Loop = loop;
+            ps.Duration = 2f;
+            ps.StartDelay = 0.5f;
+            ps.StartLifetime = new ParticleRange(1f, 3f);
+            ps.Emission.RateOverTime = parts == "silent" ? 0f : 10f;
+            ps.Emission.RateOverDistance = 0f;
+            if (parts == "hidden") holder.SetActive(false);
+        }
         Assert.Equal(expected, EffectHelper.CalcEffectEndTime(go));
         Assert.Equal(0f, EffectHelper.CalcEffectEndTime(new SceneObject("Empty")));
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var c = new SceneObject(name);
+        c.Transform.SetParent(parent.Transform, false);
+        return c;
     }
 
     private static List<SceneObject> ActiveEffects()

@@ -36,6 +36,7 @@ public static class EffectHelper
     private static int _clearEpoch;
     private static readonly List<SceneObject> _scratch = new();
     private static readonly List<Animator> _animators = new();
+    private static readonly List<ParticleSystem> _particles = new();
 
     /// <summary>Live world effects counted against the budget.</summary>
     public static int EffectCount => effectCount;
@@ -249,15 +250,28 @@ public static class EffectHelper
     public static void SetEffectActive(SceneObject? effect, bool active) => effect.CustomSetActive(active);
 
     /// <summary>
-    /// Seconds until the effect is done: the longest of its animators' playing clips on layer 0; 0 when one of
-    /// them loops (endless) or there is none.
+    /// Seconds until the effect is done: the longest of its particle systems (inactive ones too: duration when it
+    /// emits, plus start delay, plus the longest start lifetime) and of its active animators' clips playing on
+    /// layer 0; 0 when any of them loops (endless) or there is none.
     /// </summary>
     public static float CalcEffectEndTime(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go)) return 0f;
         float end = 0f;
-        _animators.Clear();
-        go!.GetComponentsInChildren(_animators, true);
+        _particles.Clear();
+        go!.GetComponentsInChildren(_particles, true);
+        foreach (var ps in _particles)
+        {
+            if (ps.Loop)
+            {
+                _particles.Clear();
+                return 0f;
+            }
+            bool emits = ps.Emission.RateOverTime > 0 || ps.Emission.RateOverDistance > 0;
+            end = MathF.Max(end, (emits ? ps.Duration : 0f) + ps.StartDelay.Max + ps.StartLifetime.Max);
+        }
+        _particles.Clear();
+        go.GetComponentsInChildren(_animators, true);
         foreach (var animator in _animators)
         {
             if (!animator.Enabled || !animator.SceneObject.ActiveInHierarchy) continue;
