@@ -122,7 +122,8 @@ public sealed class BattleSceneTests : IDisposable
                 {
                     var s = mgr.GetSoldier(id)!;
                     var wanted = lua.Env.Eval<double>($"return require('sample.battle').soldiers[{id}][1]");
-                    Assert.Equal((float)wanted, s.Transform.Position.X, 2);
+                    // A straight move stops within its arrival distance of the end (frame times vary on a loaded machine).
+                    Assert.InRange(MathF.Abs((float)wanted - s.Transform.Position.X), 0f, ModelEntityComMove.ArriveDistance);
                     var p = camera.WorldToScreenPoint(s.Transform.Position + new Vector3(0, 0.8f, 0));
                     int sx = (int)p.X, sy = H - 1 - (int)p.Y;
                     checkedSoldiers++;

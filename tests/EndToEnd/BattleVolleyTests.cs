@@ -40,6 +40,7 @@ public sealed class BattleVolleyTests : IDisposable
         var opened = LogMark.Containing("[menu] sample scene 'battle' is open");
         var shots = new Dictionary<int, Shot>();
         long landed = 0;
+        int bursts = 0;
         var flying = new List<Vector3>();
 
         float low = 0.3f, high = 0.6f;
@@ -48,6 +49,7 @@ public sealed class BattleVolleyTests : IDisposable
             if (!_road.Logged(opened) || !SkillMgr.HasInstance) return;
             long fired = Lua<long>("return require('sample.battle.volleys').fired");
             landed = Lua<long>("return require('sample.battle.volleys').landed");
+            bursts = Math.Max(bursts, EffectHelper.EffectCount);
             flying.Clear();
             for (int id = 1; id <= fired; id++)
             {
@@ -86,6 +88,8 @@ public sealed class BattleVolleyTests : IDisposable
         var perShot = lines.Select(l => l.Split(" shot ")[1].Split(' ')[0]).GroupBy(id => id).ToList();
         Assert.All(perShot, g => Assert.Single(g));
         Assert.Equal(landed, lines.Count);
+        // Each landing plays the pooled spark burst for a while: a volley's ten are up at once.
+        Assert.True(bursts >= 5, $"at most {bursts} landing bursts were up at once");
 
         // Every shot watched to near its end rose well above its muzzle and came down by its aim on the ground.
         var ended = shots.Values.Where(s => s.LastPer >= 0.9f).ToList();

@@ -1,7 +1,7 @@
 -- Battle sample, the towers' volleys: every few seconds each tower fires five shots from its body along the
 -- curved paths of the data asset "BattleBulletPathCollectAsset" (tower 1 along +x, tower 2 along -x, spread
--- across). A shot that lands starts its next stage once: one log line and a burst on the ground (a pooled effect
--- that lives 0.6 s); its completion removes the skill.
+-- across). A shot that lands starts its next stage once: one log line and a burst of sparks (the pooled effect
+-- "FxHit" for 0.8 s); its completion removes the skill.
 --
 --   local volleys = require("sample.battle.volleys")
 --   volleys.open()    starts the skill battle and the volley timer (after the towers are added)
@@ -53,7 +53,7 @@ local function fire(tower, volley)
         M.lines[id] = (M.lines[id] or 0) + 1
         LuaLog.Info("[battle] volley {0} tower {1} shot {2} landed at ({3}, {4})", volley, tower.id, id,
           string.format("%.1f", aim.posX), string.format("%.1f", aim.posZ))
-        local burst = EffectHelper.PlayStaticPosEffect("Impact", true, 0.6, aim.posX, 0, aim.posZ, nil, nil)
+        local burst = EffectHelper.PlayStaticPosEffect("FxHit", true, 0.8, aim.posX, 0.2, aim.posZ, nil, nil)
         if burst > 0 then bursts[#bursts + 1] = burst end
       end,
       function() SkillUtility.RemoveSkill(id) end)

@@ -70,50 +70,20 @@ public static class EffectHelper
     public static void GrabParticle() => effectCount--;
 
     /// <summary>An effect hung under <paramref name="follow"/>; answers its id, or 0 over the budget.</summary>
-    public static int PlayFollowEffect(string name, bool bAsync, float time, SceneObject? follow, Action<SceneObject?>? callback, Action? CompleteFunc)
-    {
-        if (!CheckParticleLimit())
-        {
-            callback?.Invoke(null);
-            return 0;
-        }
-        int id = ++_curId;
-        int epoch = _clearEpoch;
-        _activeIdMap[id] = true;
-        Request(GetEffectLodName(name), bAsync, obj =>
-        {
-            if (!IsPending(id, epoch))
-            {
-                // Cancelled (or cleared) while it loaded.
-                if (obj is not null) Pool?.RecyleAsset(obj);
-                return;
-            }
-            if (obj is not SceneObject go)
-            {
-                _activeIdMap.Remove(id);
-                callback?.Invoke(null);
-                return;
-            }
-            if (!EngineObject.IsAlive(follow))
-            {
-                _activeIdMap.Remove(id);
-                Pool?.RecyleAsset(go);
-                callback?.Invoke(null);
-                return;
-            }
-            Place(go, id, time, CompleteFunc);
-            var t = go.Transform;
-            t.SetParent(follow!.Transform, false);
-            t.LocalPosition = Vector3.Zero;
-            t.LocalRotation = Quaternion.Identity;
-            t.LocalScale = Vector3.One;
-            callback?.Invoke(go);
-        });
-        return id;
-    }
+    public static int PlayFollowEffect(string name, bool bAsync, float time, SceneObject? follow, Action<SceneObject?>? callback, Action? CompleteFunc) =>
+        PlayWorldEffect(name, bAsync, time, follow, true, default, callback, CompleteFunc);
 
     /// <summary>An effect at a world point; answers its id, or 0 over the budget.</summary>
-    public static int PlayStaticPosEffect(string name, bool bAsync, float time, float x, float y, float z, Action<SceneObject?>? callback, Action? CompleteFunc)
+    public static int PlayStaticPosEffect(string name, bool bAsync, float time, float x, float y, float z, Action<SceneObject?>? callback, Action? CompleteFunc) =>
+        PlayWorldEffect(name, bAsync, time, null, false, new Vector3(x, y, z), callback, CompleteFunc);
+
+    /// <summary>
+    /// A counted world effect: hung under <paramref name="follow"/> (when <paramref name="hangs"/>) or put at
+    /// <paramref name="position"/>. Until it arrives its id is pending: cancelled by <see cref="ClearById"/> or
+    /// <see cref="Clear"/>, its instance goes straight back to the pool and no callback runs.
+    /// </summary>
+    private static int PlayWorldEffect(string name, bool bAsync, float time, SceneObject? follow, bool hangs, Vector3 position,
+        Action<SceneObject?>? callback, Action? completeFunc)
     {
         if (!CheckParticleLimit())
         {
@@ -130,15 +100,26 @@ public static class EffectHelper
                 if (obj is not null) Pool?.RecyleAsset(obj);
                 return;
             }
-            if (obj is not SceneObject go)
+            if (obj is not SceneObject go || (hangs && !EngineObject.IsAlive(follow)))
             {
                 _activeIdMap.Remove(id);
+                if (obj is not null) Pool?.RecyleAsset(obj);
                 callback?.Invoke(null);
                 return;
             }
-            Place(go, id, time, CompleteFunc);
-            go.Transform.Position = new Vector3(x, y, z);
-            go.Transform.LocalScale = Vector3.One;
+            Place(go, id, time, completeFunc);
+            var t = go.Transform;
+            if (hangs)
+            {
+                t.SetParent(follow!.Transform, false);
+                t.LocalPosition = Vector3.Zero;
+                t.LocalRotation = Quaternion.Identity;
+            }
+            else
+            {
+                t.Position = position;
+            }
+            t.LocalScale = Vector3.One;
             callback?.Invoke(go);
         });
         return id;
