@@ -23,12 +23,10 @@ internal static unsafe class GpuDraw
     private static bool? _zwrite;
 
     // Stencil compare of a material's "_StencilComp" (0 or 8: no test; 1 never .. 7 greater-or-equal) against its
-    // "_StencilRef" (0 by default). rlgl has no stencil calls: they go to GL directly, after a batch flush.
+    // "_StencilRef" (0 by default), through the GL calls the UI masks use, after a batch flush.
     private static readonly int StencilCompId = Shader.PropertyToId("_StencilComp");
     private static readonly int StencilRefId = Shader.PropertyToId("_StencilRef");
     private static int _stencilComp, _stencilRef;
-    private static bool _stencilMissing;
-    private const uint GlStencilTest = 0x0B90, GlNever = 0x0200, GlKeep = 0x1E00, GlStencilBufferBit = 0x400;
 
     /// <summary>Draw calls since the counter was last reset (one per GPU mesh part drawn).</summary>
     public static int DrawCalls;
@@ -37,7 +35,7 @@ internal static unsafe class GpuDraw
     public static void BeginPass()
     {
         Rlgl.DrawRenderBatchActive();
-        SetStencil(0, 0);
+        ResetStencil();
         Rlgl.EnableDepthTest();
         _cull = null;
         _blend = null;
@@ -140,40 +138,21 @@ internal static unsafe class GpuDraw
     private static void SetStencil(int comp, int reference)
     {
         if (comp == _stencilComp && reference == _stencilRef) return;
-        if (_stencilMissing) return;
+        if (!GLStencil.Available) return;
         Rlgl.DrawRenderBatchActive();
-        try
-        {
-            if (comp == 0) GlDisable(GlStencilTest);
-            else
-            {
-                GlEnable(GlStencilTest);
-                GlStencilFunc(GlNever + (uint)(comp - 1), reference, 0xFF);
-                GlStencilOp(GlKeep, GlKeep, GlKeep);
-            }
-            _stencilComp = comp;
-            _stencilRef = reference;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _stencilMissing = true;
-            EngineLog.Warning("stencil tests are not available; materials with \"_StencilComp\" draw without one");
-        }
+        GLStencil.Apply(comp == 0
+            ? UIStencilState.Off
+            : new UIStencilState(reference, UIStencilOp.Keep, (UICompareFunction)comp, 255, 0, UIColorWriteMask.All));
+        _stencilComp = comp;
+        _stencilRef = reference;
     }
 
-    [DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void GlEnableLinux(uint cap);
-    [DllImport("opengl32.dll", EntryPoint = "glEnable")] private static extern void GlEnableWindows(uint cap);
-    [DllImport("libGL.so.1", EntryPoint = "glDisable")] private static extern void GlDisableLinux(uint cap);
-    [DllImport("opengl32.dll", EntryPoint = "glDisable")] private static extern void GlDisableWindows(uint cap);
-    [DllImport("libGL.so.1", EntryPoint = "glStencilFunc")] private static extern void GlStencilFuncLinux(uint func, int reference, uint mask);
-    [DllImport("opengl32.dll", EntryPoint = "glStencilFunc")] private static extern void GlStencilFuncWindows(uint func, int reference, uint mask);
-    [DllImport("libGL.so.1", EntryPoint = "glStencilOp")] private static extern void GlStencilOpLinux(uint fail, uint zfail, uint zpass);
-    [DllImport("opengl32.dll", EntryPoint = "glStencilOp")] private static extern void GlStencilOpWindows(uint fail, uint zfail, uint zpass);
-
-    private static void GlEnable(uint cap) { if (OperatingSystem.IsWindows()) GlEnableWindows(cap); else GlEnableLinux(cap); }
-    private static void GlDisable(uint cap) { if (OperatingSystem.IsWindows()) GlDisableWindows(cap); else GlDisableLinux(cap); }
-    private static void GlStencilFunc(uint f, int r, uint m) { if (OperatingSystem.IsWindows()) GlStencilFuncWindows(f, r, m); else GlStencilFuncLinux(f, r, m); }
-    private static void GlStencilOp(uint a, uint b, uint c) { if (OperatingSystem.IsWindows()) GlStencilOpWindows(a, b, c); else GlStencilOpLinux(a, b, c); }
+    /// <summary>Turns the test off whatever was set since (the UI's masks set the same GL state).</summary>
+    private static void ResetStencil()
+    {
+        _stencilComp = -1;
+        SetStencil(0, 0);
+    }
 
     private static MaterialMap* Maps()
     {
@@ -268,21 +247,6 @@ internal static unsafe class GpuDraw
 
     private static bool _depthClearMissing;
 
-    /// <summary>A full clear also empties the stencil, so stencil compares start from 0 each frame.</summary>
-    private static void ClearStencil()
-    {
-        if (_depthClearMissing) return;
-        try
-        {
-            if (OperatingSystem.IsWindows()) GlClearWindows(GlStencilBufferBit);
-            else GlClearLinux(GlStencilBufferBit);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _depthClearMissing = true;
-        }
-    }
-
     public static void Clear(bool color, bool depth, Vector4 background)
     {
         Rlgl.DrawRenderBatchActive();
@@ -291,7 +255,7 @@ internal static unsafe class GpuDraw
             var c = Color32.FromVector(background);
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers(); // colour and depth
-            ClearStencil();
+            if (GLStencil.Available) GLStencil.Clear(); // stencil compares start from 0 each frame
             return;
         }
         if (!depth || _depthClearMissing) return;
