@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duvenor.Runtime.UI;
 using Engine;
 
 namespace Duvenor.Runtime.Shell;
@@ -6,7 +7,7 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>
 /// The first scene, "Launch": the root object "GameApp" with the entry component and the scene references
 /// (<see cref="GameConfig"/>), its four cameras under their roots, and under "GameApp/UICameraRoot" the UI
-/// camera and the UI root.
+/// camera and the UI root; beside it the input object with the touch routing.
 /// </summary>
 public static class LaunchScene
 {
@@ -82,5 +83,18 @@ public static class LaunchScene
         uiRoot.AddComponent<OpenUIRoot>();
         root.AddComponent<OpenGameMain>();
         root.SetActive(true);
+        BuildInputObject(uiCamera, sceneCamera);
+    }
+
+    /// <summary>The name of the input object every touch passes through.</summary>
+    public const string InputObjectName = "FingerGesture";
+
+    private static void BuildInputObject(Camera uiCamera, Camera sceneCamera)
+    {
+        // Both sides' managers go on first: the dispatcher takes them from its object when it initialises.
+        var input = new SceneObject(InputObjectName);
+        input.AddComponent<UIGestureManager>()._uiCamera = uiCamera;
+        input.AddComponent<SceneGestureManager>().SceneCamera = sceneCamera;
+        input.AddComponent<InputDispatcher>();
     }
 }
