@@ -15,4 +15,5 @@ return {
   { name = "platform", title = "Platform: shop and services", script = "sample.platform" },
   { name = "worldhud", title = "World HUD: atlas sprites, glyphs, gifs, ground tiles", script = "sample.worldhud" },
   { name = "console", title = "Debug console (debug builds)", script = "sample.console" },
+  { name = "touch", title = "Touch: picks, drags, pinches, listeners, hole", script = "sample.touch" },
 }

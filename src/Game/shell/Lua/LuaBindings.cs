@@ -22,7 +22,7 @@ public static class LuaBindings
         typeof(EngineTime), typeof(TextAsset), typeof(UICanvas), typeof(UIGraphic), typeof(UIText), typeof(UIImage), typeof(TextAnchor),
         typeof(UIRawImage), typeof(UIButton), typeof(UIEvent), typeof(Prefs),
         typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
-        typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D),
+        typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D), typeof(Screen),
         typeof(Camera), typeof(CommandBuffer), typeof(Color32),
         typeof(ParticleSystem), typeof(TrailRenderer),
         typeof(Camera),
