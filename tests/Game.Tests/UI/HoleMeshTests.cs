@@ -10,27 +10,19 @@ namespace Game.Tests.UI;
 public sealed class HoleMeshTests : IDisposable
 {
     private const int Width = 800, Height = 600;
-    private readonly Vector2 _rootSize = RectTransform.RootSize;
-    private readonly int _screenW = Screen.Width, _screenH = Screen.Height;
+    private readonly UIScreenScope _screen;
     private readonly UICanvas _canvas;
 
     public HoleMeshTests()
     {
         World.Reset();
-        Screen.Width = Width;
-        Screen.Height = Height;
-        RectTransform.RootSize = new Vector2(Width, Height);
-        UIEventSystem.Reset();
-        UIEventSystem.Enabled = true;
+        _screen = new UIScreenScope(Width, Height);
         _canvas = SceneObject.CreateRect("canvas").AddComponent<UICanvas>();
     }
 
     public void Dispose()
     {
-        UIEventSystem.Reset();
-        Screen.Width = _screenW;
-        Screen.Height = _screenH;
-        RectTransform.RootSize = _rootSize;
+        _screen.Dispose();
         World.Reset();
     }
 

@@ -16,28 +16,20 @@ public sealed class PointerListenerTests : IDisposable
 
     private readonly FrameDriver _driver = new();
     private readonly List<string> _events = new();
-    private readonly Vector2 _rootSize = RectTransform.RootSize;
-    private readonly int _screenW = Screen.Width, _screenH = Screen.Height;
+    private readonly UIScreenScope _screen;
 
     public PointerListenerTests()
     {
         World.Reset();
         EngineTime.ManualClock = true;
-        Screen.Width = 800;
-        Screen.Height = 600;
-        RectTransform.RootSize = new Vector2(800, 600);
-        UIEventSystem.Reset();
-        UIEventSystem.Enabled = true;
+        _screen = new UIScreenScope(800, 600);
         // The clock starts far from zero, as it does in a running game.
         _driver.Step(10f);
     }
 
     public void Dispose()
     {
-        UIEventSystem.Reset();
-        Screen.Width = _screenW;
-        Screen.Height = _screenH;
-        RectTransform.RootSize = _rootSize;
+        _screen.Dispose();
         World.Reset();
     }
 

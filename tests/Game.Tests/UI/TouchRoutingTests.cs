@@ -20,8 +20,7 @@ public sealed class TouchRoutingTests : IDisposable
     private const int Width = 800, Height = 600;
 
     private readonly List<string> _reports = new();
-    private readonly Vector2 _rootSize = RectTransform.RootSize;
-    private readonly int _screenW = Screen.Width, _screenH = Screen.Height;
+    private readonly UIScreenScope _screen;
     private readonly Camera _camera;
     private readonly InputDispatcher _dispatcher;
     private readonly Dictionary<string, Vector2> _points = new();
@@ -31,11 +30,7 @@ public sealed class TouchRoutingTests : IDisposable
         SingletonManager.Instance.DestorySingletons();
         World.Reset();
         GameLayers.Define();
-        Screen.Width = Width;
-        Screen.Height = Height;
-        RectTransform.RootSize = new Vector2(Width, Height);
-        UIEventSystem.Reset();
-        UIEventSystem.Enabled = true;
+        _screen = new UIScreenScope(Width, Height);
 
         var app = new SceneObject(LaunchScene.RootName);
         var config = app.AddComponent<GameConfig>();
@@ -91,10 +86,7 @@ public sealed class TouchRoutingTests : IDisposable
     public void Dispose()
     {
         SingletonManager.Instance.DestorySingletons();
-        UIEventSystem.Reset();
-        Screen.Width = _screenW;
-        Screen.Height = _screenH;
-        RectTransform.RootSize = _rootSize;
+        _screen.Dispose();
         World.Reset();
     }
 
