@@ -16,12 +16,7 @@ public sealed class HiddenEffect : ModelEffectBase
     private Vector4 _fresnelColor;
     private float _fresnelPower, _ditherAlpha, _ditherScale;
 
-    public override void Init(int id, SkillTargetInfo source, SkillTargetInfo target, SkillParam param,
-        Action? loadCb, Action<SkillTargetInfo, SkillTargetInfo>? nextCb, Action? completedCb)
-    {
-        base.Init(id, source, target, param, loadCb, nextCb, completedCb);
-        CollectRenderers();
-    }
+    protected override bool WritesShaderValues => true;
 
     /// <summary>Writes the hidden values into the renderers at once.</summary>
     public void SetHidden(Vector4 fresnelColor, float fresnelPower, float ditherAlpha, float ditherScale)

@@ -29,14 +29,12 @@ public class ModelEffectBase : SkillShowBase
         ModelTrans = SkillUtility.GetTransform(target);
         if (ModelTrans is null)
             EngineLog.Error("实体类型" + target.targetType + "实体ID" + target.id + "未配置模型点" + target.modelPoint);
+        // The renderers on the model point's own object, not its children's.
+        else if (WritesShaderValues) ModelTrans.SceneObject.GetComponents(Renderers);
     }
 
-    /// <summary>The renderers on the model point's own object, not its children's.</summary>
-    protected void CollectRenderers()
-    {
-        Renderers.Clear();
-        if (ModelTrans is { IsDestroyed: false } t) t.SceneObject.GetComponents(Renderers);
-    }
+    /// <summary>Whether the effect writes shader values, and so collects the model point's renderers.</summary>
+    protected virtual bool WritesShaderValues => false;
 
     /// <summary>For every renderer still there: its own values, then this effect's, back into it.</summary>
     protected void WriteValues()

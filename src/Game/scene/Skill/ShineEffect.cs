@@ -15,12 +15,7 @@ public sealed class ShineEffect : ModelEffectBase
     private Vector4 _color;
     private float _range, _speed;
 
-    public override void Init(int id, SkillTargetInfo source, SkillTargetInfo target, SkillParam param,
-        Action? loadCb, Action<SkillTargetInfo, SkillTargetInfo>? nextCb, Action? completedCb)
-    {
-        base.Init(id, source, target, param, loadCb, nextCb, completedCb);
-        CollectRenderers();
-    }
+    protected override bool WritesShaderValues => true;
 
     /// <summary>Writes the shine values into the renderers at once.</summary>
     public void SetShine(Vector4 shineColor, float shineRange, float shineSpeed)
