@@ -10,6 +10,7 @@
 return {
   { name = "battle", title = "Battle: troops, heroes, towers, walls", script = "sample.battle" },
   { name = "innercity", title = "Inner city: workers on the A* grid", script = "sample.innercity" },
+  { name = "capture", title = "Capture: wandering monsters, thrown ball", script = "sample.capture" },
   { name = "scene3d", title = "3D scene: pooled models, portraits", script = "sample.scene3d" },
   { name = "effects", title = "Effects: particles, trails, tweens", script = "sample.effects" },
   { name = "platform", title = "Platform: shop and services", script = "sample.platform" },

@@ -28,6 +28,14 @@ internal sealed class BattleTestWorld : IDisposable
               $$"""{ "components": [ { "type": "{{Ns}}BattleBuildingEntity", "fields": { "root": { "ref": "Root" } } } ], "children": [ { "name": "Root" } ] }""")
           .Template("city", InnerCityEntity.PrefabName,
               $$"""{ "components": [ { "type": "{{Ns}}InnerCityEntity", "fields": { "root": { "ref": "Root" } } } ], "children": [ { "name": "Root" } ] }""")
+          .Template("capture", CaptureMonsterMgr.BattleRoleEntityPrefabName, $$"""
+              { "components": [ "Engine.NavAgent", { "type": "Engine.BoxCollider", "fields": { "Center": [0, 1, 0], "Size": [1, 2, 1] } }, "Duvenor.Runtime.UI.SceneStaticObject",
+                { "type": "{{Ns}}CaptureMonsterEntity", "fields": { "root": { "ref": "Root" }, "agent": { "ref": "", "component": "Engine.NavAgent" },
+                  "boxCollider": { "ref": "", "component": "Engine.BoxCollider" }, "sceneStaticObject": { "ref": "", "component": "Duvenor.Runtime.UI.SceneStaticObject" } } } ],
+                "children": [ { "name": "Root" } ] }
+              """)
+          .Text("capture", BattleBulletPathCollect.CaptureAssetName + ".data.json",
+              """{ "pathList": [ { "uid": 1, "isMove": true, "moveY": { "keys": [[0, 0], [0.5, 2], [1, 0.5]] }, "isRotation": true, "rotationZ": { "keys": [[0, 0], [1, 90]] }, "totalTime": 1 } ] }""")
           .Template("models", "Knight", ModelJson(""))
           .Template("models", "Archer", ModelJson(""))
           .Template("models", "Tower", ModelJson(""))

@@ -90,6 +90,14 @@ public sealed class EntityRegistry<T> where T : ModelEntityBase
         ReturnContainer(pool, e);
     }
 
+    /// <summary>Hides the entity and gives its container back as it is (not cleared); forgets the id.</summary>
+    public void Return(IAssetPoolService? pool, int id)
+    {
+        if (!_byId.Remove(id, out var e) || e.IsDestroyed) return;
+        e.SetActive(false);
+        ReturnContainer(pool, e);
+    }
+
     /// <summary>Removes every entity as <see cref="Remove"/> does (cleared, hidden, container back); the map empties.</summary>
     public void RemoveAll(IAssetPoolService? pool)
     {

@@ -25,7 +25,7 @@ public static class LuaBindings
         typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D), typeof(Screen),
         typeof(Camera), typeof(CommandBuffer), typeof(Color32),
         typeof(ParticleSystem), typeof(TrailRenderer),
-        typeof(Camera),
+        typeof(Camera), typeof(WalkArea),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
