@@ -15,7 +15,8 @@ M.throws = 0
 M.arrivals = 0
 M.starts = {}          -- monster id -> where it was put at open
 
-local loader, ground, ball, savedCamera
+local loader, ground, ball
+local camera = require("sample.camera")
 local clock, nextThrow = 0, 1
 
 local function pool() return AssetPoolModule.assetPoolModule end
@@ -78,13 +79,7 @@ function M.open()
   end
   ball = get("CaptureBall")
   if ball then ball.Transform.Position = Vector3.New(THROWER[1], THROWER[2], THROWER[3]) end
-  local camera = Camera.Main
-  if camera then
-    local t = camera.Transform
-    savedCamera = { camera = camera, pos = t.Position, rot = t.Rotation }
-    t.Position = Vector3.New(0, 12, -13)
-    t.LocalEulerAngles = Vector3.New(42, 0, 0)
-  end
+  camera.aim(Vector3.New(0, 12, -13), Vector3.New(42, 0, 0))
   LuaLog.Info("[capture] {0} monsters out, a throw every {1} s", MONSTERS, THROW_EVERY)
 end
 
@@ -107,11 +102,7 @@ function M.close()
   end
   ground, ball = nil, nil
   WalkArea.Active = nil
-  if savedCamera and savedCamera.camera then
-    savedCamera.camera.Transform.Position = savedCamera.pos
-    savedCamera.camera.Transform.Rotation = savedCamera.rot
-  end
-  savedCamera = nil
+  camera.restore()
   if loader then ResourceLoader.Destroy(loader) end
   loader = nil
 end

@@ -22,7 +22,7 @@ local restUntil = {}    -- worker id -> time it sets off again (nil while walkin
 local clock = 0
 local placed = {}       -- pooled decorations on loan
 local loader
-local savedCamera
+local camera = require("sample.camera")
 
 local function pack(x, z) return x * 65536 + z end
 
@@ -100,14 +100,9 @@ local function onMoveEnd(id)
 end
 
 local function aimCamera()
-  local camera = Camera.Main
-  if not camera then return end
-  local t = camera.Transform
-  savedCamera = { camera = camera, pos = t.Position, rot = t.Rotation }
   local centre = item():TransformGridToPosition(SIZE // 2, SIZE // 2)
   -- Looking along the grid's +z axis from above, so the grid shows as a square.
-  t.Position = Vector3.New(centre.x - 47, 165, centre.z - 47)
-  t.LocalEulerAngles = Vector3.New(68, 45, 0)
+  camera.aim(Vector3.New(centre.x - 47, 165, centre.z - 47), Vector3.New(68, 45, 0))
 end
 
 function M.open()
@@ -147,11 +142,7 @@ function M.close()
     pool():RecyleAsset(placed[i])
     placed[i] = nil
   end
-  if savedCamera and savedCamera.camera then
-    savedCamera.camera.Transform.Position = savedCamera.pos
-    savedCamera.camera.Transform.Rotation = savedCamera.rot
-  end
-  savedCamera = nil
+  camera.restore()
   if loader then ResourceLoader.Destroy(loader) end
   loader = nil
 end
