@@ -13,6 +13,7 @@ return {
   { name = "capture", title = "Capture: wandering monsters, thrown ball", script = "sample.capture" },
   { name = "scene3d", title = "3D scene: pooled models, portraits", script = "sample.scene3d" },
   { name = "effects", title = "Effects: particles, trails, tweens", script = "sample.effects" },
+  { name = "gallery", title = "Widget gallery: masks, mirrors, fades", script = "sample.gallery" },
   { name = "platform", title = "Platform: shop and services", script = "sample.platform" },
   { name = "worldhud", title = "World HUD: atlas sprites, glyphs, gifs, ground tiles", script = "sample.worldhud" },
   { name = "console", title = "Debug console (debug builds)", script = "sample.console" },

@@ -67,6 +67,21 @@ public sealed class PanelFadeTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_panel_template_opens_itself_not_its_template()
+    {
+        var template = Panel(Controller("copied"));
+        template.SceneObject.SetActive(false);
+        var copy = EngineObject.Instantiate(template.SceneObject).GetComponent<UIFadeInOut>()!;
+        copy.SceneObject.SetActive(true);
+        _driver.Step(0.02f);
+        int opened = 0;
+        copy.PlayFadeIn(() => opened++);
+        for (int i = 0; i < 60 && opened == 0; i++) _driver.Step(0.05f);
+        Assert.Equal(1, opened);
+        Assert.Equal(FadeInOutState.None, template.currentState);
+    }
+
+    [Fact]
     public void Without_the_flag_or_a_controller_a_play_calls_back_at_once()
     {
         var flagless = Panel(Controller("flagless"));

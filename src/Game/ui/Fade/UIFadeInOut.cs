@@ -46,14 +46,9 @@ public class UIFadeInOut : Component
     public FadeInOutState currentState = FadeInOutState.None;
     public List<Action?> interFrameActions = new();
 
-    private readonly Action _toFadeIn;
-    private readonly Action _toFadeOut;
-
-    public UIFadeInOut()
-    {
-        _toFadeIn = () => currentState = FadeInOutState.FadeIn;
-        _toFadeOut = () => currentState = FadeInOutState.FadeOut;
-    }
+    // Made per play (not kept in fields): a copied panel must set its own state, not its template's.
+    private void ToFadeIn() => currentState = FadeInOutState.FadeIn;
+    private void ToFadeOut() => currentState = FadeInOutState.FadeOut;
 
     internal static bool Finished(Animator a) => a.GetCurrentStateInfo(0).NormalizedTime > FinishedTime;
 
@@ -151,7 +146,7 @@ public class UIFadeInOut : Component
             if (cb is not null) _inAction = cb;
             _specialFadeIn = special;
             animator.Play(special ? SpecialStartFadeName : StartFadeName, 0, 0f);
-            interFrameActions.Add(_toFadeIn);
+            interFrameActions.Add(ToFadeIn);
             return;
         }
         cb?.Invoke();
@@ -164,7 +159,7 @@ public class UIFadeInOut : Component
         {
             if (cb is not null) _outAction = cb;
             animator.Play(EndFadeName);
-            interFrameActions.Add(_toFadeOut);
+            interFrameActions.Add(ToFadeOut);
             return;
         }
         cb?.Invoke();
