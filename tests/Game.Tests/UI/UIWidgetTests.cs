@@ -71,7 +71,8 @@ public sealed class UIWidgetTests : IDisposable
         Assert.Equal("", again.text);
         Assert.Equal(Vector4.One, again.color);
         again.text = "nowhere"; // nothing to set
-        Assert.Throws<InvalidOperationException>(() => again.preferredWidth);
+        Assert.Equal(0f, again.preferredWidth);
+        Assert.Equal(0f, again.preferredHeight);
     }
 
     // ---- countdown -----------------------------------------------------------------------------------

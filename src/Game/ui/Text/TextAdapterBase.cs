@@ -6,7 +6,7 @@ namespace Duvenor.Runtime.UI;
 
 /// <summary>
 /// The adapter over one text component of type <typeparamref name="TText"/> on a scene object. Without a
-/// component the getters answer "" and white and the setters do nothing; the preferred sizes need one.
+/// component the getters answer "", white and 0 and the setters do nothing.
 /// Pooled: <see cref="Clear"/> forgets the component.
 /// </summary>
 public abstract class TextAdapterBase<TText> : IUITextAdapter, IClear where TText : UIText
@@ -37,10 +37,10 @@ public abstract class TextAdapterBase<TText> : IUITextAdapter, IClear where TTex
         }
     }
 
-    public float preferredWidth => Required.PreferredWidth;
-    public float preferredHeight => Required.PreferredHeight;
+    /// <summary>The component's preferred size; 0 without a component (nothing to measure).</summary>
+    public float preferredWidth => Live?.PreferredWidth ?? 0f;
 
-    private TText Required => Live ?? throw new InvalidOperationException($"{GetType().Name} has no {typeof(TText).Name} to measure");
+    public float preferredHeight => Live?.PreferredHeight ?? 0f;
 
     public void Clear() => mText = null;
 }
