@@ -33,6 +33,7 @@ public sealed class UIExportTableTests : IDisposable
         ["plain raw image"] = so => so.AddComponent<UIRawImage>(),
         ["self-loading image"] = so => so.AddComponent<UIDynamicImage>(),
         ["open self-loading raw image"] = so => so.AddComponent<OpenUIDynamicRawImage>(),
+        ["hole mesh"] = so => so.AddComponent<HoleMesh>(),
     };
 
     [Theory]
@@ -47,6 +48,7 @@ public sealed class UIExportTableTests : IDisposable
     [InlineData("plain raw image", Kind.RawImage, null)]
     [InlineData("self-loading image", Kind.Image, "Image")]
     [InlineData("open self-loading raw image", Kind.RawImage, "RawImage")]
+    [InlineData("hole mesh", Kind.MaskableGraphic, "MaskableGraphic")]
     public void A_fetch_wraps_the_entry_typed_by_its_exact_type(string what, Kind kind, string? slot)
     {
         var root = Rect("root");
@@ -62,6 +64,7 @@ public sealed class UIExportTableTests : IDisposable
             "RichText" => w.RichText,
             "Image" => w.Image,
             "RawImage" => w.RawImage,
+            "MaskableGraphic" => w.MaskableGraphic,
             _ => null,
         };
         if (slot is not null) Assert.Same(item, filled);

@@ -22,6 +22,7 @@ public static class UIHierarchyDefine
         [typeof(UIImage)] = Kind.Image,
         [typeof(UIRawImage)] = Kind.RawImage,
         [typeof(UIDynamicImage)] = Kind.Image,
+        [typeof(HoleMesh)] = Kind.MaskableGraphic,
         [typeof(UIDynamicRawImage)] = Kind.RawImage,
         [typeof(OpenUIDynamicImage)] = Kind.Image,
         [typeof(OpenUIDynamicRawImage)] = Kind.RawImage,
