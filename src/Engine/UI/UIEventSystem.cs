@@ -84,7 +84,7 @@ public static class UIEventSystem
     private static bool IsHit(in UIDrawItem item, Vector2 p)
     {
         var g = item.Graphic;
-        if (!g.RaycastTarget || !item.Canvas.BlocksRaycasts || !item.ScreenRect.Contains(p)) return false;
+        if (!g.RaycastTarget || !item.Canvas.BlocksRaycasts || !item.BlocksRaycasts || !item.ScreenRect.Contains(p)) return false;
         try { return g.IsRaycastLocationValid(p, item.ScreenRect); }
         catch (Exception e)
         {

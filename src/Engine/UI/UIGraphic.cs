@@ -71,8 +71,11 @@ public abstract class UIGraphic : Component
 
     public void SetStateTint(Vector4 tint) => StateTint = Vector4.Clamp(tint, Vector4.Zero, Vector4.One);
 
-    /// <summary>The colour it draws with: its colour times its state tint.</summary>
-    public Vector4 DrawColor => _color * StateTint;
+    /// <summary>The product of the canvas groups' alphas above it, as of its last layout.</summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
+    /// <summary>The colour it draws with: its colour times its state tint, its alpha times its groups' alpha.</summary>
+    public Vector4 DrawColor => _color * StateTint * new Vector4(1f, 1f, 1f, GroupAlpha);
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -221,6 +224,7 @@ public abstract class UIGraphic : Component
     protected internal override void OnCloned(Component source)
     {
         StateTint = Vector4.One;
+        GroupAlpha = 1f;
         _mesh = null;
         _modifiers = null;
         _materialModifiers = null;

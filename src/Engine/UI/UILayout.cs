@@ -31,7 +31,8 @@ public static class UILayout
 
     /// <summary>
     /// Adds every graphic drawn this frame to <paramref name="into"/>, first drawn first: canvases in sorting
-    /// order, and inside each, parents before children and siblings in order. Inactive objects and disabled
+    /// order, and inside each, parents before children and siblings in order; each graphic takes the alpha of the
+    /// canvas groups above it. Inactive objects and disabled
     /// graphics are left out (with their subtrees for inactive objects). Allocates nothing.
     /// </summary>
     public static void Build(List<UIDrawItem> into)
@@ -47,7 +48,8 @@ public static class UILayout
                 root.ApplyRootRect();
                 if (!TryGetCanvasMap(root, out var map)) continue;
                 var m = ReferenceEquals(canvas, root) ? Matrix3x2.Identity : ChainTo(canvas.Transform, root.Transform);
-                Walk(canvas.Transform, m, map, canvas, into);
+                UICanvasGroup.Combine(canvas.Transform.Parent, out float alpha, out bool blocks, out _);
+                Walk(canvas.Transform, m, map, canvas, into, alpha, blocks);
             }
         }
         finally
@@ -56,9 +58,17 @@ public static class UILayout
         }
     }
 
-    private static void Walk(Transform t, Matrix3x2 m, in CanvasMap map, UICanvas canvas, List<UIDrawItem> into)
+    private static void Walk(Transform t, Matrix3x2 m, in CanvasMap map, UICanvas canvas, List<UIDrawItem> into,
+        float alpha, bool blocksRaycasts)
     {
         var so = t.SceneObject;
+        for (int i = 0; i < so.ComponentCount; i++)
+        {
+            if (so.ComponentAt(i) is not UICanvasGroup group || !group.IsActiveAndEnabled) continue;
+            if (group.IgnoreParentGroups) (alpha, blocksRaycasts) = (1f, true);
+            alpha *= group.Alpha;
+            blocksRaycasts &= group.BlocksRaycasts;
+        }
         if (t is RectTransform rt)
         {
             bool placed = false;
@@ -72,7 +82,8 @@ public static class UILayout
                     rect = ScreenRectOf(rt, m, map, out scale);
                     placed = true;
                 }
-                into.Add(new UIDrawItem(g, rect, scale, canvas));
+                g.GroupAlpha = alpha;
+                into.Add(new UIDrawItem(g, rect, scale, canvas, blocksRaycasts));
             }
         }
         for (int i = 0; i < t.ChildCount; i++)
@@ -83,7 +94,7 @@ public static class UILayout
             var nested = cso.GetComponent<UICanvas>();
             // A disabled canvas hides what it holds; an overriding one is drawn in its own place in the order.
             if (nested is not null && (!nested.Enabled || nested.OverrideSorting)) continue;
-            Walk(child, Local(child) * m, map, canvas, into);
+            Walk(child, Local(child) * m, map, canvas, into, alpha, blocksRaycasts);
         }
     }
 

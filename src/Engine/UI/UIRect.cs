@@ -21,12 +21,13 @@ public readonly record struct UIRect(float X, float Y, float Width, float Height
 
 /// <summary>
 /// One graphic as laid out for a frame: its screen rectangle, how many screen pixels one unit of its own
-/// rectangle covers, and the canvas it sorts with.
+/// rectangle covers, the canvas it sorts with, and whether the canvas groups above it let it take presses.
 /// </summary>
 public readonly struct UIDrawItem
 {
-    public UIDrawItem(UIGraphic graphic, UIRect screenRect, Vector2 scale, UICanvas canvas)
+    public UIDrawItem(UIGraphic graphic, UIRect screenRect, Vector2 scale, UICanvas canvas, bool blocksRaycasts = true)
     {
+        BlocksRaycasts = blocksRaycasts;
         Graphic = graphic;
         ScreenRect = screenRect;
         Scale = scale;
@@ -37,4 +38,5 @@ public readonly struct UIDrawItem
     public UIRect ScreenRect { get; }
     public Vector2 Scale { get; }
     public UICanvas Canvas { get; }
+    public bool BlocksRaycasts { get; }
 }

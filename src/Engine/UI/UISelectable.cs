@@ -64,13 +64,20 @@ public class UISelectable : Component, IUIPointerDownHandler, IUIPointerUpHandle
     }
 
     public UISelectionState CurrentState =>
-        !_interactable ? UISelectionState.Disabled
+        !_interactable || !UICanvasGroup.AllowsInteraction(Transform) ? UISelectionState.Disabled
         : _pressed && _hovered ? UISelectionState.Pressed
         : _hovered ? UISelectionState.Highlighted
         : UISelectionState.Normal;
 
-    /// <summary>Interactable and on an active object.</summary>
-    public bool IsInteractable() => _interactable && IsActiveAndEnabled;
+    /// <summary>Interactable, on an active object, and allowed by the canvas groups above it.</summary>
+    public bool IsInteractable() => _interactable && IsActiveAndEnabled && UICanvasGroup.AllowsInteraction(Transform);
+
+    /// <summary>Tints the target graphic again (a canvas group above changed).</summary>
+    internal void RefreshState()
+    {
+        if (!IsInteractable()) _pressed = false;
+        ApplyState();
+    }
 
     protected bool IsPressed => _pressed;
 
