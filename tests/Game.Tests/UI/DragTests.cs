@@ -129,4 +129,19 @@ public sealed class DragTests : IDisposable
         Assert.True(content.AnchoredPosition.Y > 0); // the content scrolled up
         Assert.False(view.Dragging);
     }
+
+    [Fact]
+    public void A_slide_reports_its_press_before_moving_then_its_drag_begin_and_end()
+    {
+        var (_, rt) = Item(); // screen (350,280)-(450,320)
+        var slide = rt.SceneObject.AddComponent<MySlide>();
+        var seen = new List<string>();
+        slide.onPointDown = () => seen.Add($"down {slide.Value}");
+        slide.onBeginDrag = () => seen.Add("begin");
+        slide.onEndDrag = () => seen.Add($"end {slide.Value}");
+
+        Drag(new Vector2(375, 300), new Vector2(425, 300));
+
+        Assert.Equal(new[] { "down 0", "begin", "end 0.75" }, seen);
+    }
 }
