@@ -36,32 +36,6 @@ public sealed class BattleSceneTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private sealed class TwoModuleBuilder(params Type[] modules) : AbsCoreBuilder
-    {
-        protected override void Create()
-        {
-            foreach (var m in modules) AddModule(m);
-            Finish();
-        }
-    }
-
-    private sealed class CoreTicker : Component
-    {
-        public ModuleCore? Base, Game;
-
-        protected override void OnUpdate()
-        {
-            Base?.Update(EngineTime.DeltaTime);
-            Game?.Update(EngineTime.DeltaTime);
-        }
-
-        protected override void OnLateUpdate()
-        {
-            Base?.LateUpdate();
-            Game?.LateUpdate();
-        }
-    }
-
     [Fact]
     public void Both_wedges_march_to_where_the_script_sends_them_and_every_arrival_is_reported_once()
     {
@@ -86,9 +60,9 @@ public sealed class BattleSceneTests : IDisposable
             var camera = camObject.AddComponent<Camera>();
             camObject.Transform.Position = LaunchScene.SceneCameraPosition;
             camObject.Transform.LocalEulerAngles = LaunchScene.SceneCameraAngles;
-            new TwoModuleBuilder(typeof(AssetBundleModule)).Run(c => baseCore = c);
-            new TwoModuleBuilder(typeof(AssetPoolModule), typeof(ScriptLuaModule)).Run(c => gameCore = c);
-            var ticker = new SceneObject("Ticker").AddComponent<CoreTicker>();
+            new SampleCoreBuilder(typeof(AssetBundleModule)).Run(c => baseCore = c);
+            new SampleCoreBuilder(typeof(AssetPoolModule), typeof(ScriptLuaModule)).Run(c => gameCore = c);
+            var ticker = new SceneObject("Ticker").AddComponent<SampleCoreTicker>();
             ticker.Base = baseCore;
             ticker.Game = gameCore;
             var lua = gameCore!.GetModule<ScriptLuaModule>()!;

@@ -30,32 +30,6 @@ internal sealed class SampleWindow : IDisposable
     public ScriptLuaModule Lua { get; }
     public string Dir => _dir;
 
-    private sealed class CoreBuilder(params Type[] modules) : AbsCoreBuilder
-    {
-        protected override void Create()
-        {
-            foreach (var m in modules) AddModule(m);
-            Finish();
-        }
-    }
-
-    private sealed class CoreTicker : Component
-    {
-        public ModuleCore? Base, Game;
-
-        protected override void OnUpdate()
-        {
-            Base?.Update(EngineTime.DeltaTime);
-            Game?.Update(EngineTime.DeltaTime);
-        }
-
-        protected override void OnLateUpdate()
-        {
-            Base?.LateUpdate();
-            Game?.LateUpdate();
-        }
-    }
-
     public SampleWindow(string scene)
     {
         World.Reset();
@@ -74,9 +48,9 @@ internal sealed class SampleWindow : IDisposable
         Camera = camObject.AddComponent<Camera>();
         camObject.Transform.Position = LaunchScene.SceneCameraPosition;
         camObject.Transform.LocalEulerAngles = LaunchScene.SceneCameraAngles;
-        new CoreBuilder(typeof(AssetBundleModule)).Run(c => _baseCore = c);
-        new CoreBuilder(typeof(AssetPoolModule), typeof(ScriptLuaModule)).Run(c => _gameCore = c);
-        var ticker = new SceneObject("Ticker").AddComponent<CoreTicker>();
+        new SampleCoreBuilder(typeof(AssetBundleModule)).Run(c => _baseCore = c);
+        new SampleCoreBuilder(typeof(AssetPoolModule), typeof(ScriptLuaModule)).Run(c => _gameCore = c);
+        var ticker = new SceneObject("Ticker").AddComponent<SampleCoreTicker>();
         ticker.Base = _baseCore;
         ticker.Game = _gameCore;
         Lua = _gameCore!.GetModule<ScriptLuaModule>()!;
