@@ -90,6 +90,75 @@ public sealed class SceneServicesTests : WorldTest
         protected internal override void Render(Camera camera) => Rendered++;
     }
 
+    /// <summary>Enqueues its passes for every camera; writes what ran, in order, into a shared list.</summary>
+    private sealed class PassFeature(string name, List<string> log, params (RenderPassEvent At, bool Throws)[] passes) : RendererFeature(name)
+    {
+        private readonly List<LoggedPass> _passes = new();
+
+        public override void Create()
+        {
+            log.Add(Name + " created");
+            for (int i = 0; i < passes.Length; i++) _passes.Add(new LoggedPass($"{Name}{i}", log, passes[i].Throws) { renderPassEvent = passes[i].At });
+        }
+
+        public override void AddRenderPasses(PipelineRenderer renderer, ref RenderingData renderingData)
+        {
+            log.Add($"{Name} add for {renderingData.cameraData.camera.Name} {renderingData.cameraData.cameraTargetDescriptor.width}x{renderingData.cameraData.cameraTargetDescriptor.height}");
+            foreach (var p in _passes) renderer.EnqueuePass(p);
+        }
+    }
+
+    private sealed class LoggedPass(string name, List<string> log, bool throws) : RenderPass
+    {
+        public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor) => log.Add(name + " configure");
+
+        public override void Execute(RenderContext context, ref RenderingData renderingData)
+        {
+            if (throws) throw new InvalidOperationException("broken pass");
+            log.Add(name + " execute");
+        }
+
+        public override void FrameCleanup(CommandBuffer cmd) => log.Add(name + " cleanup");
+    }
+
+    [Fact]
+    public void Features_are_created_once_and_their_passes_run_by_pass_event_then_clean_up()
+    {
+        var log = new List<string>();
+        var first = new PassFeature("A", log, (RenderPassEvent.AfterRenderingTransparents, false), (RenderPassEvent.BeforeRenderingOpaques, true));
+        var second = new PassFeature("B", log, (RenderPassEvent.AfterRenderingTransparents, false));
+        var data = new RendererData("UI");
+        data.RendererFeatures.Add(first);
+        data.RendererFeatures.Add(second);
+        var settings = new RenderPipelineSettings();
+        settings.RendererDataList.Add(data);
+        RenderPipeline.Current = settings;
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var target = new RenderTexture(320, 200);
+        try
+        {
+            RenderPipeline.RunFeatures(cam, target);
+            Assert.Equal(new[]
+            {
+                "A created", "A add for cam 320x200", "B created", "B add for cam 320x200",
+                // By event; equal events in enqueue order. The broken pass is logged and the rest still run.
+                "A1 configure", "A0 configure", "A0 execute", "B0 configure", "B0 execute",
+                "A1 cleanup", "A0 cleanup", "B0 cleanup",
+            }, log);
+            Assert.Contains(Errors, e => e.Contains("broken pass"));
+
+            log.Clear();
+            second.IsActive = false;
+            RenderPipeline.RunFeatures(cam);
+            Assert.Equal(new[] { $"A add for cam {Screen.Width}x{Screen.Height}", "A1 configure", "A0 configure", "A0 execute", "A1 cleanup", "A0 cleanup" }, log);
+        }
+        finally
+        {
+            RenderPipeline.Current = null;
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+
     [Fact]
     public void Volume_profiles_hold_one_override_of_each_kind()
     {

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public sealed class CommandBuffer
 {
-    internal enum Op : byte { ClearTarget, DrawMesh, SetTarget, Blit, CopyTarget }
+    public enum Op : byte { ClearTarget, DrawMesh, SetTarget, Blit, CopyTarget, SetGlobalVector }
 
     internal struct Command
     {
@@ -23,7 +23,11 @@ public sealed class CommandBuffer
         public Vector4 Color;
         public RenderTexture? Target;
         public EngineObject? Source;
+        public int NameId;
     }
+
+    /// <summary>What a recorded command does and with what (for checks of what was recorded).</summary>
+    public readonly record struct Recorded(Op Op, EngineObject? Source, RenderTexture? Target, Material? Material, int NameId, Vector4 Value);
 
     private Command[] _commands = new Command[8];
 
@@ -37,6 +41,14 @@ public sealed class CommandBuffer
     /// <summary>The mesh of recorded command <paramref name="index"/> when it is a draw, else null.</summary>
     public Mesh? GetDrawMesh(int index) =>
         (uint)index < (uint)Count && _commands[index].Op == Op.DrawMesh ? _commands[index].Mesh : null;
+
+    /// <summary>Recorded command <paramref name="index"/>.</summary>
+    public Recorded Peek(int index)
+    {
+        if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+        ref readonly var c = ref _commands[index];
+        return new Recorded(c.Op, c.Source, c.Target, c.Material, c.NameId, c.Color);
+    }
 
     public void Clear()
     {
@@ -91,6 +103,16 @@ public sealed class CommandBuffer
         ref var c = ref Next(Op.CopyTarget);
         c.Target = destination;
     }
+
+    /// <summary>Sets a global shader vector when the buffer runs (so blits recorded after it see the new value).</summary>
+    public void SetGlobalVector(int nameId, Vector4 value)
+    {
+        ref var c = ref Next(Op.SetGlobalVector);
+        c.NameId = nameId;
+        c.Color = value;
+    }
+
+    public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(Shader.PropertyToId(name), value);
 
     private ref Command Next(Op op)
     {

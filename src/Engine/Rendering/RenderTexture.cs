@@ -25,6 +25,21 @@ public sealed class RenderTexture : Asset
     public int Width { get; }
     public int Height { get; }
 
+    private FilterMode _filterMode;
+    private bool _filterApplied;
+
+    /// <summary>How the colour texture is sampled when drawn or blitted from (point by default).</summary>
+    public FilterMode FilterMode
+    {
+        get => _filterMode;
+        set
+        {
+            if (_filterMode == value) return;
+            _filterMode = value;
+            _filterApplied = false;
+        }
+    }
+
     /// <summary>Whether it came from <see cref="GetTemporary"/>.</summary>
     public bool IsTemporary { get; private set; }
 
@@ -35,6 +50,13 @@ public sealed class RenderTexture : Asset
     public static int TemporariesFree => FreeTemporaries.Count;
 
     /// <summary>A target of that size from the pool (made when none is free). Give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, FilterMode filterMode)
+    {
+        var t = GetTemporary(width, height);
+        t.FilterMode = filterMode;
+        return t;
+    }
+
     public static RenderTexture GetTemporary(int width, int height)
     {
         for (int i = FreeTemporaries.Count - 1; i >= 0; i--)
@@ -77,6 +99,12 @@ public sealed class RenderTexture : Asset
             if (!Raylib.IsWindowReady()) return false;
             _target = Raylib.LoadRenderTexture(Width, Height);
             if (_target.Id == 0) return false;
+            _filterApplied = false;
+        }
+        if (!_filterApplied)
+        {
+            Raylib.SetTextureFilter(_target.Texture, _filterMode == FilterMode.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            _filterApplied = true;
         }
         target = _target;
         return true;

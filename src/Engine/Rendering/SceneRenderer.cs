@@ -163,7 +163,7 @@ public static class SceneRenderer
                 }
             }
             DrawWorld(cam);
-            RenderPipeline.RunFeatures(cam);
+            RenderPipeline.RunFeatures(cam, target);
             var buffers = cam.CommandBuffers;
             for (int i = 0; i < buffers.Count; i++) Execute(buffers[i], cam);
             GpuDraw.EndPass();
@@ -351,6 +351,9 @@ public static class SceneRenderer
                         }
                         if (cam is not null) SetView(cam);
                         GpuDraw.BeginPass();
+                        break;
+                    case CommandBuffer.Op.SetGlobalVector:
+                        Shader.Globals.Set(c.NameId, ShaderValueKind.Vector, c.Color);
                         break;
                     case CommandBuffer.Op.CopyTarget:
                         Graphics.CopyCurrentTarget(c.Target!);

@@ -2,10 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A whole texture (or the part <see cref="UvRect"/> of it) stretched over the rectangle; white without one.</summary>
+/// <summary>
+/// A whole texture (or the part <see cref="UvRect"/> of it) stretched over the rectangle; white without one. A
+/// <see cref="RenderTexture"/>, when given, is shown instead of <see cref="Texture"/>.
+/// </summary>
 public class UIRawImage : UIGraphic
 {
     private Texture2D? _texture;
+    private RenderTexture? _renderTexture;
     private UIRect _uvRect = new(0, 0, 1, 1);
 
     public Texture2D? Texture
@@ -15,6 +19,18 @@ public class UIRawImage : UIGraphic
         {
             if (ReferenceEquals(_texture, value)) return;
             _texture = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>A render target to show (over <see cref="Texture"/>); null shows <see cref="Texture"/> again.</summary>
+    public RenderTexture? RenderTexture
+    {
+        get => _renderTexture;
+        set
+        {
+            if (ReferenceEquals(_renderTexture, value)) return;
+            _renderTexture = value;
             SetVerticesDirty();
         }
     }
@@ -54,6 +70,14 @@ public class UIRawImage : UIGraphic
         var rect = item.ScreenRect;
         var color = DrawColor;
         if (rect.Width <= 0 || rect.Height <= 0 || color.W <= 0f) return;
+        if (_renderTexture is { IsDestroyed: false } target && target.TryGetColorTexture(out var targetTexture))
+        {
+            var uv = UvRect;
+            // Render targets keep their bottom row first, as the uv rectangle counts: a negative height shows it upright.
+            var src = new UIRect(uv.X * target.Width, uv.Y * target.Height, uv.Width * target.Width, -uv.Height * target.Height);
+            UIDraw.Texture(targetTexture, src, rect, color, DrawMaterial);
+            return;
+        }
         var texture = Texture;
         if (texture is not null && UIDraw.TryTextureOf(texture, out var tex, out var at))
         {

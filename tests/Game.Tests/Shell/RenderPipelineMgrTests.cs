@@ -50,15 +50,19 @@ public sealed class RenderPipelineMgrTests : IDisposable
     public void Features_are_switched_moved_and_tuned()
     {
         var mgr = RenderPipelineMgr.Instance;
-        mgr.SetRendererFeatureActive(RendererDataType.UI, RendererFeatureType.UIBlur, false);
+        mgr.SetRendererFeatureActive(RendererDataType.UI, RendererFeatureType.ScreenGrab, false);
+        mgr.ChangeRendererFeatureRenderPassEvent(RendererDataType.UI, RendererFeatureType.ScreenGrab, 550);
+        mgr.SetRendererFeatureParameter((int)RendererDataType.UI, (int)RendererFeatureType.ScreenGrab, "_Radius", 1, 2, 3, 4);
+        mgr.SetRendererFeatureColor((int)RendererDataType.UI, (int)RendererFeatureType.ScreenGrab, "_Tint", new Vector4(1, 0, 0, 1));
+        var grab = (StoredRendererFeature)mgr.GetRendererFeature(RendererDataType.UI, RendererFeatureType.ScreenGrab)!;
+        Assert.False(grab.IsActive);
+        Assert.Equal(550, mgr.GetRendererFeatureRenderPassEvent(RendererDataType.UI, RendererFeatureType.ScreenGrab));
+        Assert.True(grab.TryGetValue("_Radius", out var r) && r == new Vector4(1, 2, 3, 4));
+        Assert.True(grab.TryGetValue("_Tint", out var c) && c == new Vector4(1, 0, 0, 1));
+
+        // The blur keeps only its run switch: moving its pass through the hooks does nothing, it answers 0.
         mgr.ChangeRendererFeatureRenderPassEvent(RendererDataType.UI, RendererFeatureType.UIBlur, 550);
-        mgr.SetRendererFeatureParameter((int)RendererDataType.UI, (int)RendererFeatureType.UIBlur, "_Radius", 1, 2, 3, 4);
-        mgr.SetRendererFeatureColor((int)RendererDataType.UI, (int)RendererFeatureType.UIBlur, "_Tint", new Vector4(1, 0, 0, 1));
-        var blur = (StoredRendererFeature)mgr.GetRendererFeature(RendererDataType.UI, RendererFeatureType.UIBlur)!;
-        Assert.False(blur.IsActive);
-        Assert.Equal(550, mgr.GetRendererFeatureRenderPassEvent(RendererDataType.UI, RendererFeatureType.UIBlur));
-        Assert.True(blur.TryGetValue("_Radius", out var r) && r == new Vector4(1, 2, 3, 4));
-        Assert.True(blur.TryGetValue("_Tint", out var c) && c == new Vector4(1, 0, 0, 1));
+        Assert.Equal(0, mgr.GetRendererFeatureRenderPassEvent(RendererDataType.UI, RendererFeatureType.UIBlur));
 
         // Disposing the manager turns the role renderer's features off.
         mgr.Dispose();

@@ -12,7 +12,9 @@ public static class RenderPipeline
         set
         {
             _current = value;
-            if (value is null || _told) return;
+            // Told once per pipeline put in place after none.
+            if (value is null) { _told = false; return; }
+            if (_told) return;
             _told = true;
             EngineLog.Info("render pipeline: render scale, HDR, MSAA, shadows, batching switches and post-processing are stored; the desktop draws none of them");
         }
@@ -27,18 +29,65 @@ public static class RenderPipeline
         return (uint)i < (uint)list.Count ? list[i] : list[0];
     }
 
-    /// <summary>Runs the active features of the camera's renderer data set.</summary>
-    internal static void RunFeatures(Camera camera)
+    private static readonly PipelineRenderer Renderer = new();
+    private static readonly RenderContext Context = new();
+
+    /// <summary>
+    /// Runs the active features of the camera's renderer data set, then the passes they enqueued, by pass event.
+    /// <paramref name="target"/> is the render texture the camera draws into (null: the window).
+    /// </summary>
+    internal static void RunFeatures(Camera camera, RenderTexture? target = null)
     {
         var data = DataFor(camera);
         if (data is null) return;
+        var rendering = new RenderingData
+        {
+            cameraData = new CameraData
+            {
+                camera = camera,
+                cameraTargetDescriptor = new RenderTextureDescriptor(target?.Width ?? Screen.Width, target?.Height ?? Screen.Height),
+            },
+        };
         var features = data.RendererFeatures;
+        Renderer.Clear();
         for (int i = 0; i < features.Count; i++)
         {
             var f = features[i];
             if (f is null || !f.IsActive) continue;
-            try { f.Render(camera); }
+            try
+            {
+                if (!f.Created) { f.Created = true; f.Create(); }
+                f.Render(camera);
+                f.AddRenderPasses(Renderer, ref rendering);
+            }
             catch (Exception e) { EngineLog.Error($"renderer feature '{f.Name}' failed: {e.Message}"); }
+        }
+        if (Renderer.Count == 0) return;
+        var cmd = CommandBufferPool.Get("Configure");
+        try
+        {
+            for (int i = 0; i < Renderer.Count; i++)
+            {
+                var pass = Renderer[i];
+                try
+                {
+                    cmd.Clear();
+                    pass.Configure(cmd, rendering.cameraData.cameraTargetDescriptor);
+                    if (cmd.Count > 0) Context.ExecuteCommandBuffer(cmd);
+                    pass.Execute(Context, ref rendering);
+                }
+                catch (Exception e) { EngineLog.Error($"render pass '{pass.GetType().Name}' failed: {e.Message}"); }
+            }
+            for (int i = 0; i < Renderer.Count; i++)
+            {
+                try { cmd.Clear(); Renderer[i].FrameCleanup(cmd); }
+                catch (Exception e) { EngineLog.Error($"render pass '{Renderer[i].GetType().Name}' cleanup failed: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+            Renderer.Clear();
         }
     }
 }

@@ -6,8 +6,10 @@ namespace Engine;
 /// One step of a renderer data set (a fog, a blur, a screen grab ...). Besides its active flag, every feature
 /// offers five operations that the base answers by doing nothing: <see cref="DisableFeatureRun"/>,
 /// <see cref="ChangeRendererPassEvent"/>, <see cref="GetRendererPassEvent"/> (0), <see cref="SetParameter"/>
-/// and <see cref="SetColor"/>. An active feature's <see cref="Render"/> runs after the world pass of every
-/// camera that uses its renderer data set, before the camera's command buffers.
+/// and <see cref="SetColor"/>. For every camera that uses its renderer data set, an active feature's
+/// <see cref="Render"/> runs after the world pass, then <see cref="AddRenderPasses"/> may enqueue passes, which
+/// run by their pass event before the camera's command buffers. <see cref="Create"/> runs once, before the
+/// feature's first frame.
 /// </summary>
 public abstract class RendererFeature
 {
@@ -36,6 +38,14 @@ public abstract class RendererFeature
 
     /// <summary>The feature's own drawing for a camera (nothing in the base).</summary>
     protected internal virtual void Render(Camera camera) { }
+
+    internal bool Created { get; set; }
+
+    /// <summary>Makes the feature's passes; runs once, before its first frame.</summary>
+    public virtual void Create() { }
+
+    /// <summary>Enqueues the feature's passes for the camera being rendered (nothing in the base).</summary>
+    public virtual void AddRenderPasses(PipelineRenderer renderer, ref RenderingData renderingData) { }
 }
 
 /// <summary>

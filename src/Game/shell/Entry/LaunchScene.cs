@@ -60,6 +60,8 @@ public static class LaunchScene
         var (cameraRoot, uiCamera) = CameraUnder(root.Transform, "UICameraRoot", "UICamera", 1 << Layers.UI);
         uiCamera.ClearFlags = CameraClearFlags.Depth;
         uiCamera.Projection = CameraProjection.Orthographic;
+        // The UI camera renders with the UI renderer, whose first feature blurs panel backgrounds.
+        uiCamera.RendererIndex = (int)RendererDataType.UI;
         var worldUI = new SceneObject("WorldUIRoot");
         worldUI.Transform.SetParent(root.Transform, false);
         config.sceneCamera = sceneCamera;
