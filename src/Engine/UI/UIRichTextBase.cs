@@ -94,8 +94,15 @@ public class UIRichTextBase : UIText
     /// <summary>Pixels of the outline drawn around each glyph at font size <paramref name="size"/>.</summary>
     internal float OutlinePixels(float size) => _outlineWidth > 0 ? MathF.Max(1f, _outlineWidth * size * ScaleRatioA) : 0f;
 
-    /// <summary>Pixels per point of font size that one unit of outline or dilate becomes.</summary>
-    public float ScaleRatioA => 0.25f;
+    /// <summary>Pixels per point of font size that one unit of outline or dilate becomes at most.</summary>
+    public const float BaseScaleRatio = 0.25f;
+
+    /// <summary>
+    /// Pixels per point of font size that one unit of outline or dilate becomes now: the base ratio while face
+    /// dilate and outline together stay within one unit, shrunk beyond that so the pair never spreads a glyph
+    /// further than a quarter of its size (the ring of copies that draws an outline breaks apart past that).
+    /// </summary>
+    public float ScaleRatioA => BaseScaleRatio / MathF.Max(1f, MathF.Abs(_faceDilate) + _outlineWidth);
 
     protected override void OnDraw(in UIDrawItem item)
     {

@@ -81,13 +81,18 @@ public static class UITools
     public static T? AddChild<T>(SceneObject? parent, SceneObject? template) where T : class =>
         AddChild(parent, template)?.GetComponent<T>();
 
-    /// <summary><paramref name="nums"/> copies as by <see cref="AddChild{T}"/>; null without a template or a parent.
-    /// The copies keep the template's active state (<paramref name="isShow"/> does not change it).</summary>
+    /// <summary><paramref name="nums"/> copies as by <see cref="AddChild{T}"/>, each shown or hidden by
+    /// <paramref name="isShow"/> whatever the template's own state; null without a template or a parent.</summary>
     public static List<T?>? AddChilds<T>(SceneObject? parent, SceneObject? template, int nums, bool isShow) where T : class
     {
         if (template is null || template.IsDestroyed || parent is null || parent.IsDestroyed) return null;
         var list = new List<T?>(Math.Max(0, nums));
-        for (int i = 0; i < nums; i++) list.Add(AddChild<T>(parent, template));
+        for (int i = 0; i < nums; i++)
+        {
+            var copy = AddChild(parent, template)!;
+            copy.SetActive(isShow);
+            list.Add(copy.GetComponent<T>());
+        }
         return list;
     }
 

@@ -56,6 +56,23 @@ public sealed class RichTextAndToolsTests : IDisposable
         Assert.Equal(changes, text.PropertiesChangedCount);
     }
 
+    [Theory]
+    [InlineData(2f, "0.25")]    // face dilate and outline 0.2 each: within one unit
+    [InlineData(5f, "0.25")]    // exactly one unit together
+    [InlineData(10f, "0.125")]  // two units: halved
+    [InlineData(20f, "0.0625")]
+    public void The_logged_scale_ratio_shrinks_once_dilate_and_outline_pass_one_unit(float outlineWidth, string ratio)
+    {
+        using var log = new Game.Tests.Core.EngineLogCapture();
+        var so = SceneObject.CreateRect("title");
+        so.AddComponent<UIRichText>();
+        var fx = so.AddComponent<RichTextUVEffect>();
+        fx.outlineWidth = outlineWidth;
+        new FrameDriver().Step(0.02f);
+        fx.ShowRadio();
+        Assert.Contains(log.Lines, l => l.Text == "RichTextUVEffect title: scale ratio A " + ratio);
+    }
+
     [Fact]
     public void A_press_outside_the_watched_rectangle_calls_back_and_one_inside_does_not()
     {
@@ -109,5 +126,22 @@ public sealed class RichTextAndToolsTests : IDisposable
 
         UITools.ActiveChildren(parent.Transform, false);
         Assert.False(copy.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Copies_are_shown_or_hidden_by_the_flag_whatever_the_template_state(bool templateActive, bool isShow)
+    {
+        var parent = SceneObject.CreateRect("list");
+        var template = SceneObject.CreateRect("row");
+        template.AddComponent<UIImage>();
+        template.SetActive(templateActive);
+        var rows = UITools.AddChilds<UIImage>(parent, template, 2, isShow)!;
+        Assert.Equal(2, rows.Count);
+        Assert.All(rows, r => Assert.Equal(isShow, r!.SceneObject.ActiveSelf));
+        Assert.Equal(templateActive, template.ActiveSelf);
     }
 }

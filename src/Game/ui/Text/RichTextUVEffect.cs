@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Duvenor.Runtime.Core;
 using Engine;
@@ -48,10 +49,11 @@ public class RichTextUVEffect : Component
     /// <summary>floor(value^2.2 x 255).</summary>
     public static float SwitchColorVal(float value) => MathF.Floor(MathF.Pow(value, 2.2f) * 255f);
 
-    /// <summary>Logs the rich text's outline scale (an authoring aid).</summary>
+    /// <summary>Logs the ratio by which the rich text scales its outline and dilate values now (an authoring aid).</summary>
     public void ShowRadio()
     {
         if (text is null || text.IsDestroyed) text = SceneObject.GetComponent<UIRichText>();
-        EngineLog.Info($"RichTextUVEffect {Name}: scale ratio A {(text is null ? 0f : text.ScaleRatioA)}");
+        float ratio = text is null ? 0f : text.ScaleRatioA;
+        EngineLog.Info($"RichTextUVEffect {Name}: scale ratio A {ratio.ToString("0.####", CultureInfo.InvariantCulture)}");
     }
 }
