@@ -19,6 +19,11 @@ public sealed class GallerySceneTests : IDisposable
     private static readonly Vector2 ListInside = new(40, 420), ListBelow = new(40, 500), AboveList = new(40, 330);
     private static readonly Vector2 PortraitLeft = new(60, 150), PortraitRight = new(900, 150);
     private static readonly Vector2 Locked = new(660, 400), BarEnd = new(566, 150);
+    // The slider's track runs over x 270..570 at y 505..525; its handle is 16 x 32; the veil covers the button
+    // under it at (650, 495)-(830, 535).
+    private static readonly Vector2 SliderStart = new(300, 515), SliderMid = new(400, 515), SliderEnd = new(495, 515);
+    private static readonly Vector2 FillBeforeHandle = new(470, 515), TrackAfterHandle = new(530, 515), HandleTop = new(495, 501);
+    private static readonly Vector2 Veil = new(740, 515);
 
     private readonly DisplayFixture _display;
     private readonly RoadHarness _road = new();
@@ -60,10 +65,18 @@ public sealed class GallerySceneTests : IDisposable
                 case 6: UIEventSystem.Click(NameField); break;
                 case 7: EngineInput.TypeText("abcdefghijk"); break;
                 case 9: EngineInput.TypeText("x"); break;
+                case 10:
+                    UIEventSystem.PointerDown(SliderStart);
+                    UIEventSystem.PointerMove(SliderMid);
+                    UIEventSystem.PointerMove(SliderEnd);
+                    UIEventSystem.PointerUp(SliderEnd);
+                    break;
+                case 11: UIEventSystem.Click(Veil); break; // through the veil to the button
+                case 12: UIEventSystem.Click(Veil); break; // the veil blocks now
             }
             UIRenderer.RequestStencilReadback(new UIRect(0, 0, RoadHarness.Width, RoadHarness.Height));
         }
-        _road.Drive(() => _road.Logged(timeUp) && _road.Logged(fadedOut) && _road.Logged(full) && step > 12, settleFrames: 10, AfterFrame, atEnd: () =>
+        _road.Drive(() => _road.Logged(timeUp) && _road.Logged(fadedOut) && _road.Logged(full) && step > 14, settleFrames: 10, AfterFrame, atEnd: () =>
         {
             stencil = UIRenderer.LastStencil;
             stencilBits = UIRenderer.StencilBits;
@@ -71,7 +84,7 @@ public sealed class GallerySceneTests : IDisposable
 
         var lines = _road.Lines;
         Assert.True(_road.Logged(open), "the gallery did not open:\n" + string.Join("\n", lines.TakeLast(30)));
-        Assert.Contains(lines, l => l.Contains("[gallery] 14 exported parts"));
+        Assert.Contains(lines, l => l.Contains("[gallery] 17 exported parts"));
         Assert.Single(lines, l => l.Contains("[gallery] L button clicked")); // the click outside its shape missed
         Assert.Single(lines, l => l.Contains("[gallery] countdown: time up"));
         Assert.Single(lines, l => l.Contains("[gallery] toast gallery_name_too_long")); // once, though it overflowed twice
@@ -80,6 +93,13 @@ public sealed class GallerySceneTests : IDisposable
         int fadeIn = lines.ToList().FindIndex(l => l.Contains("[gallery] fade in done"));
         int fadeOut = lines.ToList().FindIndex(l => l.Contains("[gallery] fade out done"));
         Assert.True(fadeIn >= 0 && fadeOut > fadeIn, "the fade callbacks come in, then out:\n" + string.Join("\n", lines.Where(l => l.Contains("gallery") || l.Contains("animator") || l.Contains("Gallery"))));
+        // The slider: pressed at 0, moved to 10 by the press, dragged to 75; the veil let one click through.
+        Assert.Contains(lines, l => l.Contains("[gallery] slider pressed at 0"));
+        Assert.Contains(lines, l => l.Contains("[gallery] slider drag begins at 10"));
+        Assert.Contains(lines, l => l.Contains("[gallery] slider drag ends at 75"));
+        Assert.Contains(lines, l => l.Contains("[gallery] veil alpha 0.5, blocks clicks: false"));
+        Assert.Single(lines, l => l.Contains("[gallery] button under the veil clicked"));
+        Assert.Contains(lines, l => l.Contains("[gallery] the veil blocks clicks now"));
         Assert.DoesNotContain(_road.Errors, e => e.Contains("gallery", StringComparison.OrdinalIgnoreCase));
 
         // The stencil under the list's mask keeps the mask's value; outside it stays clear.
@@ -116,6 +136,13 @@ public sealed class GallerySceneTests : IDisposable
             Assert.True(Math.Abs(locked.R - locked.G) <= 6 && Math.Abs(locked.G - locked.B) <= 6, "the locked button is grey: " + Describe(locked));
             var bar = Px(BarEnd);
             Assert.True(bar.G > 150 && bar.R < 120, "the bar is filled to its end: " + Describe(bar));
+            // The slider's fill reaches its handle at 75 % and no further; the handle stands over the track.
+            Assert.True(Near(Px(FillBeforeHandle), 242, 140, 38), "the slider's fill before its handle: " + Describe(Px(FillBeforeHandle)));
+            Assert.True(Near(Px(TrackAfterHandle), 64, 64, 77), "the bare track after the handle: " + Describe(Px(TrackAfterHandle)));
+            Assert.True(Near(Px(HandleTop), 255, 255, 255), "the handle above the track: " + Describe(Px(HandleTop)));
+            // The veil at alpha 0.5: half white, half the blue button under it.
+            var veil = Px(Veil);
+            Assert.True(Near(veil, 153, 166, 242, 16), "the veil is half-transparent over the button: " + Describe(veil));
         }
         finally { Raylib.UnloadImage(image); }
     }

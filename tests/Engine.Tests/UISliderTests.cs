@@ -7,7 +7,9 @@ namespace Engine.Tests;
 public sealed class UISliderTests : UITest
 {
     // The track covers screen (100,100)-(300,150).
-    private static UISlider Slider(UISliderDirection direction, out RectTransform fill)
+    private static UISlider Slider(UISliderDirection direction, out RectTransform fill) => Slider(direction, out fill, out _);
+
+    private static UISlider Slider(UISliderDirection direction, out RectTransform fill, out RectTransform handle)
     {
         var rt = TopLeft("volume", NewCanvas("canvas").Transform, 100, 100, 200, 50);
         Add<UIImage>(rt);
@@ -15,6 +17,12 @@ public sealed class UISliderTests : UITest
         slider.Direction = direction;
         fill = TopLeft("fill", rt, 0, 0, 0, 0);
         slider.FillRect = fill;
+        handle = TopLeft("handle", rt, 0, 0, 10, 10);
+        handle.Pivot = new Vector2(0.5f, 0.5f);
+        handle.AnchoredPosition = Vector2.Zero;
+        handle.SizeDelta = new Vector2(10, 10); // across the track: its size plus the track's
+        Add<UIImage>(handle);
+        slider.HandleRect = handle;
         slider.MinValue = 0;
         slider.MaxValue = 10;
         return slider;
@@ -27,7 +35,7 @@ public sealed class UISliderTests : UITest
     [InlineData(UISliderDirection.TopToBottom, 200, 140, 8f)]
     public void A_press_moves_the_value_to_the_pointer_along_the_track(UISliderDirection direction, float x, float y, float expected)
     {
-        var slider = Slider(direction, out var fill);
+        var slider = Slider(direction, out var fill, out var handle);
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);
 
@@ -40,6 +48,28 @@ public sealed class UISliderTests : UITest
             ? fill.AnchorMax.X - fill.AnchorMin.X
             : fill.AnchorMax.Y - fill.AnchorMin.Y;
         Assert.Equal(n, extent, 3);
+        // The handle's centre is under the pointer along the track and on the track's middle across it.
+        Assert.True(UILayout.TryGetScreenRect(handle, out var h));
+        bool across = direction is UISliderDirection.LeftToRight or UISliderDirection.RightToLeft;
+        Assert.Equal(across ? x : 200f, h.X + h.Width / 2, 2);
+        Assert.Equal(across ? 125f : y, h.Y + h.Height / 2, 2);
+    }
+
+    [Fact]
+    public void A_drag_that_starts_on_the_handle_moves_the_slider()
+    {
+        var slider = Slider(UISliderDirection.LeftToRight, out _, out var handle);
+        slider.Value = 5; // the handle's centre at screen (200, 125)
+        UIEventSystem.DragThreshold = 1;
+        Assert.Same(handle.SceneObject, UIEventSystem.Raycast(new Vector2(200, 125))!.SceneObject);
+
+        UIEventSystem.PointerDown(new Vector2(200, 125));
+        UIEventSystem.PointerMove(new Vector2(260, 125));
+        UIEventSystem.PointerUp(new Vector2(260, 125));
+
+        Assert.Equal(8f, slider.Value, 3);
+        Assert.True(UILayout.TryGetScreenRect(handle, out var h));
+        Assert.Equal(260f, h.X + h.Width / 2, 2);
     }
 
     [Fact]

@@ -2,7 +2,9 @@
 -- keys. A round portrait, a bar with rounded ends filling from empty to full, an L-shaped button that takes
 -- clicks only inside its shape, a right-to-left toggle that mirrors the panel, a countdown that reaches "time
 -- up" once, a name field that toasts once when it overflows, a scrolling list clipped by a stencil mask, a
--- panel that fades in and out, and a greyed locked button. Every result is logged with "[gallery]".
+-- panel that fades in and out, a greyed locked button, a slider whose presses and drags are logged, and a
+-- half-transparent veil that lets clicks through to the button under it (once; then it blocks them). Every
+-- result is logged with "[gallery]".
 local M = {}
 
 M.fillSeconds = 3
@@ -81,6 +83,16 @@ function M.open()
   parts.locked:SetGray()
   parts.lockedbutton.Interactable = false
   log("locked button grey: {0}", tostring(parts.locked:IsGray()))
+  local slider = parts.slider
+  slider.onPointDown = function() log("slider pressed at {0}", math.floor(slider.Value)) end
+  slider.onBeginDrag = function() log("slider drag begins at {0}", math.floor(slider.Value)) end
+  slider.onEndDrag = function() log("slider drag ends at {0}", math.floor(slider.Value)) end
+  parts.beneath.OnClick:AddListener(function()
+    log("button under the veil clicked")
+    parts.veil.BlocksRaycasts = true
+    log("the veil blocks clicks now")
+  end)
+  log("veil alpha {0}, blocks clicks: {1}", parts.veil.Alpha, tostring(parts.veil.BlocksRaycasts))
   parts.fade:PlayFadeIn(function()
     log("fade in done")
     parts.fade:PlayFadeOut(function() log("fade out done") end)

@@ -22,6 +22,9 @@ public class UISlider : UISelectable, IUIDragHandler
     /// <summary>Stretched along the track up to the value (its anchors are set).</summary>
     public RectTransform? FillRect { get; set; }
 
+    /// <summary>Anchored across the track at the value, keeping its own size (presses on it reach the slider).</summary>
+    public RectTransform? HandleRect { get; set; }
+
     public float MinValue
     {
         get => _min;
@@ -69,15 +72,23 @@ public class UISlider : UISelectable, IUIDragHandler
 
     private void UpdateFill()
     {
-        if (FillRect is not { } fill || fill.IsDestroyed) return;
         float n = NormalizedValue;
-        (fill.AnchorMin, fill.AnchorMax) = Direction switch
-        {
-            UISliderDirection.RightToLeft => (new Vector2(1f - n, 0f), new Vector2(1f, 1f)),
-            UISliderDirection.BottomToTop => (new Vector2(0f, 0f), new Vector2(1f, n)),
-            UISliderDirection.TopToBottom => (new Vector2(0f, 1f - n), new Vector2(1f, 1f)),
-            _ => (new Vector2(0f, 0f), new Vector2(n, 1f)),
-        };
+        if (FillRect is { } fill && !fill.IsDestroyed)
+            (fill.AnchorMin, fill.AnchorMax) = Direction switch
+            {
+                UISliderDirection.RightToLeft => (new Vector2(1f - n, 0f), new Vector2(1f, 1f)),
+                UISliderDirection.BottomToTop => (new Vector2(0f, 0f), new Vector2(1f, n)),
+                UISliderDirection.TopToBottom => (new Vector2(0f, 1f - n), new Vector2(1f, 1f)),
+                _ => (new Vector2(0f, 0f), new Vector2(n, 1f)),
+            };
+        if (HandleRect is { } handle && !handle.IsDestroyed)
+            (handle.AnchorMin, handle.AnchorMax) = Direction switch
+            {
+                UISliderDirection.RightToLeft => (new Vector2(1f - n, 0f), new Vector2(1f - n, 1f)),
+                UISliderDirection.BottomToTop => (new Vector2(0f, n), new Vector2(1f, n)),
+                UISliderDirection.TopToBottom => (new Vector2(0f, 1f - n), new Vector2(1f, 1f - n)),
+                _ => (new Vector2(n, 0f), new Vector2(n, 1f)),
+            };
     }
 
     public override void OnPointerDown(UIPointerEventData eventData)
