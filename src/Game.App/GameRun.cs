@@ -18,7 +18,9 @@ public sealed class GameRun : IDisposable
     /// <summary>The preference the sample menu reads: the sample scene to open at once ("" or none: the menu).</summary>
     public const string SampleScenePref = "SampleScene";
 
+    private bool _begun;
     private bool _prepared;
+    private Task<LocalServices>? _servicesStarting;
     private volatile bool _stopAsked;
 
     /// <summary>
@@ -49,14 +51,32 @@ public sealed class GameRun : IDisposable
     /// <summary>The screenshot written by <see cref="Run"/>, or null.</summary>
     public string? ScreenshotWritten { get; private set; }
 
+    /// <summary>
+    /// Starts what needs no main thread, on pool threads, and returns at once: the warm-up of what the base core
+    /// builds once per process and, in <see cref="ServiceMode.Local"/>, the local stand-ins. <see cref="Run"/>
+    /// calls it before the window opens, so both go on while it does; <see cref="Prepare"/> then waits for them.
+    /// </summary>
+    public void BeginPrepare()
+    {
+        if (_begun) return;
+        _begun = true;
+        StartupWarmup.Begin();
+        if (Options.DataPath is not null) App.PersistentDataPath = Options.DataPath;
+        if (Options.PackagedPath is not null) App.PackagedPath = Options.PackagedPath;
+        if (Options.Mode != ServiceMode.Local) return;
+        var root = Options.ServeDir ?? Path.Combine(App.PackagedPath, "assetpack");
+        _servicesStarting = Task.Run(() => LocalServices.Start(root, App.Version, PackagedResVersion));
+    }
+
+    /// <summary>
+    /// Sets the folders, starts the local stand-ins (or waits for those <see cref="BeginPrepare"/> started),
+    /// registers the build parameters and the server addresses and configures the publisher stand-in.
+    /// </summary>
     public void Prepare()
     {
         if (_prepared) return;
         _prepared = true;
-        // What the base core builds once per process is built meanwhile on another thread (the window opens first).
-        StartupWarmup.Begin();
-        if (Options.DataPath is not null) App.PersistentDataPath = Options.DataPath;
-        if (Options.PackagedPath is not null) App.PackagedPath = Options.PackagedPath;
+        BeginPrepare();
         // The scene choice holds for this run only: without the option the scripts show their menu.
         if (Options.Scene is not null) Prefs.SetString(SampleScenePref, Options.Scene);
         else Prefs.DeleteKey(SampleScenePref);
@@ -71,8 +91,9 @@ public sealed class GameRun : IDisposable
         switch (Options.Mode)
         {
             case ServiceMode.Local:
-                var root = Options.ServeDir ?? Path.Combine(App.PackagedPath, "assetpack");
-                Services = LocalServices.Start(root, param.CSVersion, param.InitResVersion);
+                var starting = _servicesStarting!;
+                _servicesStarting = null;
+                Services = starting.GetAwaiter().GetResult();
                 param.AppVerUrlAddress = Services.BaseUrl;
                 LocalServersResource.Register(Services);
                 foreach (var line in Services.Describe()) EngineLog.Info("local " + line);
@@ -107,10 +128,12 @@ public sealed class GameRun : IDisposable
     /// </summary>
     public int Run(Func<bool>? until = null, Action? atEnd = null)
     {
-        Prepare();
+        // The screen (and its DISPLAY) comes before the pool threads start: the environment is not set under them.
         using var display = VirtualDisplay.Ensure(Options.Width, Options.Height);
+        BeginPrepare();
         using var window = new GameWindow(Options.Width, Options.Height, App.ProductName) { ShowFrameCounter = false };
         window.Open();
+        Prepare();
         // A private virtual screen has no sound device: sources keep their timing silently.
         if (display.Started) AudioOutput.UseSilentOutput("virtual screen");
         SceneRenderer.Attach(window);
@@ -175,6 +198,14 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        // Started but never taken (the window failed to open): the stand-ins still close.
+        var starting = _servicesStarting;
+        _servicesStarting = null;
+        if (starting is not null)
+        {
+            try { starting.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception) { /* it failed to start: nothing to close */ }
+        }
         Services?.Dispose();
         Services = null;
     }

@@ -43,7 +43,7 @@ using var onInterrupt = Stop(PosixSignal.SIGINT);
 using var onTerminate = Stop(PosixSignal.SIGTERM);
 try
 {
-    run.Prepare();
+    // Run prepares too, with the local stand-ins starting while the window opens.
     run.Run();
 }
 catch (InvalidOperationException e)

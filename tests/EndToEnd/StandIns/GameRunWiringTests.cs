@@ -29,12 +29,17 @@ public sealed class GameRunWiringTests : IDisposable
     private static GameGenParamConfig Registered() =>
         Assert.IsAssignableFrom<GameGenParamConfig>(BuiltinResources.Load(GameGenParamConfig.ResourceName));
 
-    [Fact]
-    public void Local_runs_point_everything_at_the_services_they_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as a run does: the stand-ins start on a pool thread while the window opens
+    public async Task Local_runs_point_everything_at_the_services_they_start(bool begunFirst)
     {
         using var run = new GameRun(Options(ServiceMode.Local));
+        if (begunFirst) run.BeginPrepare();
         run.Prepare();
         var services = Assert.IsType<LocalServices>(run.Services);
+        using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) })
+            Assert.Contains("<appVer>", await http.GetStringAsync(services.BaseUrl + "/applicationConfig.txt"));
         Assert.Equal(services.BaseUrl, Registered().AppVerUrlAddress);
         Assert.Equal(services.AppConfUrl, Vantor.Settings.AppConfigUrl);
         Assert.Equal(services.GamePort, LocalServers.Get().GamePort);

@@ -119,6 +119,9 @@ public sealed class AssetBundleManifest : Asset
         return JsonSerializer.Serialize(doc, WriteOptions);
     }
 
+    /// <summary>Reads a small manifest once, so the first real one finds the JSON library's code for it built (any thread).</summary>
+    public static void Warm() => _ = FromJson("""{"bundles":[{"name":"a","dependencies":["b"],"allDependencies":["b"]},{"name":"b"}]}""");
+
     /// <summary>Reads the JSON form; throws <see cref="InvalidDataException"/> when it is malformed.</summary>
     public static AssetBundleManifest FromJson(string json, string name = "AssetBundleManifest")
     {

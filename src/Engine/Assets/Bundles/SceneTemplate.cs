@@ -265,6 +265,23 @@ public sealed class SceneTemplate
         }
     }
 
+    /// <summary>
+    /// Reads a small template and field values of the usual kinds once, so the JSON library's first-use set-up and
+    /// its code for those kinds are built before the first real template is (from any thread: it makes no objects).
+    /// </summary>
+    public static void Warm()
+    {
+        var template = Parse("""
+            {"name":"warm","rect":true,"anchorMin":[0,0],"sizeDelta":[1,1],"position":[0,0,0],"scale":[1,1,1],
+             "components":[{"type":"warm","fields":{"a":1,"b":[1,2,3,4]}}],"children":[{"name":"child","active":false}]}
+            """);
+        using var doc = JsonDocument.Parse("""[1, 0.5, true, "text", [1,2], [1,2,3], [1,2,3,4], [0,0,0,1], "Sliced", 2]""");
+        var values = doc.RootElement;
+        Type[] kinds = { typeof(int), typeof(float), typeof(bool), typeof(string), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(UIImageType), typeof(UIImageType) };
+        for (int i = 0; i < kinds.Length; i++) _ = values[i].Deserialize(kinds[i], FieldOptions);
+        GC.KeepAlive(template);
+    }
+
     /// <summary>Field values: vectors and quaternions as number lists, enums by name or number.</summary>
     public static readonly JsonSerializerOptions FieldOptions = new()
     {

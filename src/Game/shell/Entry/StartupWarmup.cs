@@ -4,10 +4,11 @@ using Duvenor.Runtime.Services;
 namespace Duvenor.Runtime.Shell;
 
 /// <summary>
-/// Builds, on a pool thread while the window opens, what the base core's first steps would otherwise build once
+/// Builds, on pool threads while the window opens, what the base core's first steps would otherwise build once
 /// per process on the main thread before the first frame: the log library's start, the XML serializer of the
-/// application configuration and the database's mapping of the resource-pack table. Nothing here reads or writes a
-/// file or changes a setting, so a warm-up that fails or is late changes only how long the start takes.
+/// application configuration, the database's mapping of the resource-pack table and the JSON library's code for
+/// the manifest and for templates. Nothing here reads or writes a file or changes a setting, so a warm-up that
+/// fails or is late changes only how long the start takes.
 /// </summary>
 public static class StartupWarmup
 {
@@ -17,16 +18,21 @@ public static class StartupWarmup
     public static void Begin()
     {
         if (Interlocked.Exchange(ref s_started, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Run(), null);
+        // One work item per step: they share nothing, and one after another the last would finish after the main
+        // thread needed it.
+        foreach (var step in Steps) ThreadPool.UnsafeQueueUserWorkItem(static s => Try(s), step, preferLocal: false);
     }
 
     /// <summary>The warm-up itself, on the calling thread.</summary>
     internal static void Run()
     {
-        Try(LogManager.Warm);
-        Try(ApplicationConfig.Warm);
-        Try(DatabaseModule.Warm);
+        foreach (var step in Steps) Try(step);
     }
+
+    private static readonly Action[] Steps =
+    {
+        LogManager.Warm, ApplicationConfig.Warm, DatabaseModule.Warm, Engine.AssetBundleManifest.Warm, Engine.SceneTemplate.Warm,
+    };
 
     private static void Try(Action step)
     {
