@@ -52,7 +52,7 @@ public sealed partial class ParticleSystem
     private int VerticesPerParticle(bool trails) => 4 + (trails ? 2 * (TrailSlots + 1) : 0);
 
     /// <summary>Builds this frame's particles as camera-facing quads (and trail ribbons) in world space.</summary>
-    internal override Mesh? CameraMesh(Camera cam)
+    internal override Mesh? FacingMesh(Vector3 right, Vector3 up, Vector3 eye)
     {
         if (_count == 0) return null;
         bool trails = Trails.Enabled && _trailPoints.Length >= _particles.Length * TrailSlots;
@@ -60,10 +60,6 @@ public sealed partial class ParticleSystem
         int capacity = _particles.Length;
         if (capacity != _layoutCapacity || trails != _layoutTrails) Layout(capacity, trails, perParticle);
 
-        var camT = cam.Transform;
-        var right = camT.Right;
-        var up = camT.Up;
-        var eye = camT.Position;
         bool local = SimulationSpace == ParticleSpace.Local;
         var world = local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var over = OverLifetime;

@@ -113,7 +113,7 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
-    internal override Mesh? CameraMesh(Camera cam)
+    internal override Mesh? FacingMesh(Vector3 right, Vector3 up, Vector3 eye)
     {
         if (_count == 0) return null;
         int slots = _points.Length + 1;
@@ -124,7 +124,7 @@ public sealed class TrailRenderer : Renderer
         if (Emitting && _ordered[n - 1] != here) _ordered[n++] = here; // the ribbon reaches the object
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        Ribbon.Write(_ordered.AsSpan(0, n), slots, EndWidth, StartWidth, EndColor, StartColor, cam.Transform.Position,
+        Ribbon.Write(_ordered.AsSpan(0, n), slots, EndWidth, StartWidth, EndColor, StartColor, eye,
             _positions, _colors, _uvs, 0, ref min, ref max);
         _mesh.SetVertices(_positions, 2 * slots);
         _mesh.SetColors(_colors, 2 * slots);

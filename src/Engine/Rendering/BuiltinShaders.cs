@@ -14,6 +14,13 @@ public static class BuiltinShaders
     public const string Blit = "Engine/Blit";
     /// <summary>Unlit, added onto what is behind (glows), far to near: particles and trails.</summary>
     public const string ParticleAdditive = "Engine/ParticleAdditive";
+    /// <summary>
+    /// Additive like <see cref="ParticleAdditive"/>, for effects shown in the UI: fades by the float "_AlphaFade" and
+    /// drops what lies outside the world rectangle "_ClipRect" (min x, min y, max x, max y) while "_UIClip" is on and
+    /// either the keyword UI_CLIP_RECT or the float "_ClipRectOn" is on (the float can differ per renderer, through a
+    /// property block, where a keyword is the whole material's).
+    /// </summary>
+    public const string UIParticleAdditive = "Engine/UIParticleAdditive";
 
     private static readonly Dictionary<string, Shader> Made = new(StringComparer.Ordinal);
 
@@ -108,6 +115,57 @@ public static class BuiltinShaders
         {UnlitFragment}
         """;
 
+    private const string UIParticleAdditiveSource = """
+        #pragma queue 3000
+        #pragma blend additive
+        #pragma zwrite off
+        #pragma cull off
+        #pragma keywords UI_CLIP_RECT
+        --- vertex
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        --- fragment
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragWorld;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _ClipRect;
+        uniform float _UIClip;
+        uniform float _ClipRectOn;
+        uniform float _AlphaFade;
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef UI_CLIP_RECT
+            bool clipOn = true;
+        #else
+            bool clipOn = _ClipRectOn > 0.5;
+        #endif
+            if (clipOn && _UIClip > 0.5
+                && (fragWorld.x < _ClipRect.x || fragWorld.y < _ClipRect.y || fragWorld.x > _ClipRect.z || fragWorld.y > _ClipRect.w))
+                discard;
+            vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            finalColor = vec4(c.rgb, c.a * _AlphaFade);
+        }
+        """;
+
     private const string BlitSource = $"""
         #pragma queue 2000
         #pragma cull off
@@ -131,6 +189,7 @@ public static class BuiltinShaders
                 Transparent => TransparentSource,
                 Blit => BlitSource,
                 ParticleAdditive => ParticleAdditiveSource,
+                UIParticleAdditive => UIParticleAdditiveSource,
                 _ => null,
             };
             if (source is null) return null;

@@ -22,10 +22,12 @@ internal static unsafe class GpuDraw
     private static bool _blendSet;
     private static bool? _zwrite;
 
-    // Stencil compare of a material's "_StencilComp" (0 or 8: no test; 1 never .. 7 greater-or-equal) against its
-    // "_StencilRef" (0 by default), through the GL calls the UI masks use, after a batch flush.
+    // Stencil compare of "_StencilComp" (0 or 8: no test; 1 never .. 7 greater-or-equal) against "_StencilRef" (or
+    // "_Stencil"; 0 by default), through the GL calls the UI masks use, after a batch flush. A renderer's property
+    // block overrides its material's values, so renderers sharing one material can test different values.
     private static readonly int StencilCompId = Shader.PropertyToId("_StencilComp");
     private static readonly int StencilRefId = Shader.PropertyToId("_StencilRef");
+    private static readonly int StencilId = Shader.PropertyToId("_Stencil");
     private static int _stencilComp, _stencilRef;
 
     /// <summary>Draw calls since the counter was last reset (one per GPU mesh part drawn).</summary>
@@ -68,7 +70,7 @@ internal static unsafe class GpuDraw
         var variant = shader.GetVariant(material.KeywordMask);
         if (variant is null) return false;
         ApplyState(shader);
-        ApplyStencil(material);
+        ApplyStencil(material, block);
         var maps = Maps();
         if (block is not null || !ReferenceEquals(variant.Holding, material) || variant.HoldingVersion != material.Version
             || variant.HoldingGlobals != Shader.Globals.Version)
@@ -127,12 +129,27 @@ internal static unsafe class GpuDraw
         }
     }
 
-    private static void ApplyStencil(Material material)
+    private static void ApplyStencil(Material material, PropertyBlock? block)
     {
-        int comp = material.Values.TryGet(StencilCompId, out _, out var c, out _) ? (int)c.X : 0;
-        if (comp <= 0 || comp >= 8) comp = 0;
-        int reference = comp != 0 && material.Values.TryGet(StencilRefId, out _, out var r, out _) ? (int)r.X : 0;
+        var (comp, reference) = StencilOf(material.Values, block?.Values);
         SetStencil(comp, reference);
+    }
+
+    /// <summary>The stencil comparison (0: no test) and reference a draw uses: the block's values over the material's.</summary>
+    internal static (int Comp, int Ref) StencilOf(ShaderValues material, ShaderValues? block)
+    {
+        int comp = (int)ValueOf(StencilCompId, material, block);
+        if (comp <= 0 || comp >= 8) return (0, 0);
+        float reference = block is not null && (block.Has(StencilRefId) || block.Has(StencilId))
+            ? ValueOf(block.Has(StencilRefId) ? StencilRefId : StencilId, block, null)
+            : ValueOf(material.Has(StencilRefId) ? StencilRefId : StencilId, material, null);
+        return (comp, (int)reference);
+    }
+
+    private static float ValueOf(int id, ShaderValues material, ShaderValues? block)
+    {
+        if (block is not null && block.TryGet(id, out _, out var b, out _)) return b.X;
+        return material.TryGet(id, out _, out var v, out _) ? v.X : 0f;
     }
 
     private static void SetStencil(int comp, int reference)
@@ -192,6 +209,7 @@ internal static unsafe class GpuDraw
             {
                 case ShaderValueKind.Float: Raylib.SetShaderValue(program, loc, &zero.X, ShaderUniformDataType.Float); break;
                 case ShaderValueKind.Int: Raylib.SetShaderValue(program, loc, &izero, ShaderUniformDataType.Int); break;
+                case ShaderValueKind.Matrix: Raylib.SetShaderValueMatrix(program, loc, default); break;
                 default: Raylib.SetShaderValue(program, loc, &zero, ShaderUniformDataType.Vec4); break;
             }
         }
@@ -217,6 +235,17 @@ internal static unsafe class GpuDraw
             var value = e.Value;
             switch (e.Kind)
             {
+                case ShaderValueKind.VectorArray:
+                    if (e.ItemCount > 0)
+                        fixed (Vector4* items = e.Items) Raylib.SetShaderValueV(program, loc, items, ShaderUniformDataType.Vec4, e.ItemCount);
+                    break;
+                case ShaderValueKind.Matrix:
+                    var r = e.Items!;
+                    // Rows of a row-vector matrix; GLSL multiplies column vectors, so it takes the transpose.
+                    Raylib.SetShaderValueMatrix(program, loc, Matrix4x4.Transpose(new Matrix4x4(
+                        r[0].X, r[0].Y, r[0].Z, r[0].W, r[1].X, r[1].Y, r[1].Z, r[1].W,
+                        r[2].X, r[2].Y, r[2].Z, r[2].W, r[3].X, r[3].Y, r[3].Z, r[3].W)));
+                    break;
                 case ShaderValueKind.Float: Raylib.SetShaderValue(program, loc, &value.X, ShaderUniformDataType.Float); break;
                 case ShaderValueKind.Int:
                     int iv = (int)value.X;

@@ -27,6 +27,39 @@ public sealed class PropertyBlock
     public void SetTexture(string name, RenderTexture? value) => SetTexture(Shader.PropertyToId(name), value);
     public void SetTexture(int id, RenderTexture? value) => Values.Set(id, ShaderValueKind.Texture, default, value);
 
+    public void SetVectorArray(string name, IReadOnlyList<Vector4> values) => SetVectorArray(Shader.PropertyToId(name), values);
+
+    public void SetVectorArray(int id, IReadOnlyList<Vector4> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        Span<Vector4> items = values.Count <= 64 ? stackalloc Vector4[values.Count] : new Vector4[values.Count];
+        for (int i = 0; i < items.Length; i++) items[i] = values[i];
+        Values.SetItems(id, ShaderValueKind.VectorArray, items);
+    }
+
+    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Shader.PropertyToId(name), value);
+
+    public void SetMatrix(int id, Matrix4x4 value)
+    {
+        Span<Vector4> rows = stackalloc Vector4[4];
+        rows[0] = new Vector4(value.M11, value.M12, value.M13, value.M14);
+        rows[1] = new Vector4(value.M21, value.M22, value.M23, value.M24);
+        rows[2] = new Vector4(value.M31, value.M32, value.M33, value.M34);
+        rows[3] = new Vector4(value.M41, value.M42, value.M43, value.M44);
+        Values.SetItems(id, ShaderValueKind.Matrix, rows);
+    }
+
+    /// <summary>A copy of the vector array under the name (empty when there is none).</summary>
+    public Vector4[] GetVectorArray(string name) => Values.GetItems(Shader.PropertyToId(name)).ToArray();
+
+    public Matrix4x4 GetMatrix(string name)
+    {
+        var r = Values.GetItems(Shader.PropertyToId(name));
+        if (r.Length < 4) return default;
+        return new Matrix4x4(r[0].X, r[0].Y, r[0].Z, r[0].W, r[1].X, r[1].Y, r[1].Z, r[1].W,
+            r[2].X, r[2].Y, r[2].Z, r[2].W, r[3].X, r[3].Y, r[3].Z, r[3].W);
+    }
+
     public float GetFloat(string name) => Values.TryGet(Shader.PropertyToId(name), out _, out var v, out _) ? v.X : 0f;
     public int GetInt(string name) => (int)GetFloat(name);
     public Vector4 GetVector(string name) => Values.TryGet(Shader.PropertyToId(name), out _, out var v, out _) ? v : default;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>How a renderer takes part in shadows.</summary>
@@ -92,7 +94,17 @@ public abstract class Renderer : Component
     /// For renderers that build what they draw for each camera (particles, trails): the mesh in world space
     /// for <paramref name="cam"/>, or null for nothing. Others draw their mesh with their object's matrix.
     /// </summary>
-    internal virtual Mesh? CameraMesh(Camera cam) => null;
+    internal Mesh? CameraMesh(Camera cam)
+    {
+        var t = cam.Transform;
+        return FacingMesh(t.Right, t.Up, t.Position);
+    }
+
+    /// <summary>
+    /// The mesh in world space facing a view whose screen axes are <paramref name="right"/> and <paramref name="up"/>
+    /// from <paramref name="eye"/> (a camera's, or a canvas's for effects drawn in the UI); null for nothing.
+    /// </summary>
+    internal virtual Mesh? FacingMesh(Vector3 right, Vector3 up, Vector3 eye) => null;
 
     /// <summary>The material drawn when the renderer has none of its own (null: draw nothing).</summary>
     internal virtual Material? FallbackMaterial => null;

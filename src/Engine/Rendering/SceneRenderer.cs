@@ -228,6 +228,8 @@ public static class SceneRenderer
         ExtractPlanes(vp);
         var eye = cam.Transform.Position;
         var forward = cam.Transform.Forward;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
         int count = 0;
         int mask = cam.CullingMask;
         for (int i = Renderers.Count - 1; i >= 0; i--)
@@ -235,23 +237,15 @@ public static class SceneRenderer
             var r = Renderers[i];
             if (r.IsDestroyed) { Unregister(r); continue; }
             if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.CanDraw) continue;
-            Mesh mesh;
-            PropertyBlock? block = r.Block;
-            bool worldSpace = false;
-            if (r is MeshRenderer mr) mesh = mr.Mesh!;
-            else if (r is SpriteRenderer sr) { mesh = sr.Quad; block ??= sr.SpriteValues; }
-            else if (r.CameraMesh(cam) is { } built) { mesh = built; worldSpace = true; }
-            else continue;
-            var world = worldSpace ? Matrix4x4.Identity : r.Transform.LocalToWorldMatrix;
+            if (UICanvas.IsUnderCanvas(r.Transform)) continue; // drawn by the UI in its canvas's order
+            if (!MeshToDraw(r, right, up, eye, out var mesh, out var world, out var block)) continue;
             var bounds = mesh.Bounds.Transformed(world);
             if (!Visible(bounds)) continue;
             float distance = Vector3.Dot(bounds.Center - eye, forward);
             int subs = mesh.SubMeshCount;
             var fallback = r.FallbackMaterial;
-            int mats = r.MaterialCount == 0 && fallback is not null ? 1 : r.MaterialCount;
-            // Materials past the submesh count draw the last submesh again (extra passes such as an outline).
-            int draws = subs == 0 ? 0 : Math.Max(subs, mats);
-            for (int s = 0; s < draws && s < mats; s++)
+            int draws = MaterialDraws(r, subs);
+            for (int s = 0; s < draws; s++)
             {
                 var mat = r.MaterialAt(s) ?? fallback;
                 if (mat is null || mat.IsDestroyed) continue;
@@ -260,7 +254,7 @@ public static class SceneRenderer
                 it.Renderer = r;
                 it.Mesh = mesh;
                 it.Material = mat;
-                it.Block = r is SpriteRenderer sp && r.Block is null ? sp.SpriteValues : block;
+                it.Block = block;
                 it.World = world;
                 it.Submesh = Math.Min(s, subs - 1);
                 it.Queue = mat.RenderQueue;
@@ -275,6 +269,33 @@ public static class SceneRenderer
             catch (Exception e) { EngineLog.Error($"drawing '{it.Renderer.Name}' failed: {e.Message}"); }
             it = default;
         }
+    }
+
+    /// <summary>
+    /// What a renderer draws for a view with screen axes <paramref name="right"/>, <paramref name="up"/> from
+    /// <paramref name="eye"/>: the mesh, its world matrix and the values over its materials (its property block, or a
+    /// sprite's own). False when it has nothing to draw.
+    /// </summary>
+    internal static bool MeshToDraw(Renderer r, Vector3 right, Vector3 up, Vector3 eye, out Mesh mesh, out Matrix4x4 world,
+        out PropertyBlock? block)
+    {
+        block = r.Block;
+        world = Matrix4x4.Identity;
+        if (r is MeshRenderer mr && mr.Mesh is { } m) mesh = m;
+        else if (r is SpriteRenderer sr) { mesh = sr.Quad; block ??= sr.SpriteValues; }
+        else if (r is not MeshRenderer && r.FacingMesh(right, up, eye) is { } built) { mesh = built; return true; }
+        else { mesh = null!; return false; }
+        world = r.Transform.LocalToWorldMatrix;
+        return true;
+    }
+
+    /// <summary>How many materials of <paramref name="r"/> draw on a mesh of <paramref name="subs"/> submeshes (materials
+    /// past the submesh count draw the last submesh again: extra passes such as an outline).</summary>
+    internal static int MaterialDraws(Renderer r, int subs)
+    {
+        var fallback = r.FallbackMaterial;
+        int mats = r.MaterialCount == 0 && fallback is not null ? 1 : r.MaterialCount;
+        return subs == 0 ? 0 : Math.Min(Math.Max(subs, mats), mats);
     }
 
     private static class ItemOrder

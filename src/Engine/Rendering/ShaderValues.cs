@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>The kinds of value a material or property block holds.</summary>
-public enum ShaderValueKind : byte { Float, Int, Vector, Color, Texture }
+public enum ShaderValueKind : byte { Float, Int, Vector, Color, Texture, VectorArray, Matrix }
 
 /// <summary>
 /// Named shader values of a material or a property block, in the order they were first set. Names are turned
@@ -19,6 +19,9 @@ public sealed class ShaderValues
         public Vector4 Value;
         /// <summary>A <see cref="Texture2D"/> or a <see cref="RenderTexture"/>.</summary>
         public EngineObject? Texture;
+        /// <summary>The items of a vector array, or a matrix's four rows; owned by this entry.</summary>
+        public Vector4[]? Items;
+        public int ItemCount;
     }
 
     private Entry[] _entries = new Entry[4];
@@ -52,7 +55,37 @@ public sealed class ShaderValues
         e.Kind = kind;
         e.Value = value;
         e.Texture = texture;
+        e.Items = null;
+        e.ItemCount = 0;
         Version++;
+    }
+
+    /// <summary>Sets a vector array (or a matrix's four rows) by copy; an entry's own storage is reused when it fits.</summary>
+    public void SetItems(int id, ShaderValueKind kind, ReadOnlySpan<Vector4> items)
+    {
+        int i = IndexOf(id);
+        if (i < 0)
+        {
+            if (Count == _entries.Length) Array.Resize(ref _entries, Count * 2);
+            i = Count++;
+            _entries[i].Id = id;
+        }
+        ref var e = ref _entries[i];
+        if (e.Items is null || e.Items.Length < items.Length) e.Items = new Vector4[Math.Max(items.Length, 1)];
+        items.CopyTo(e.Items);
+        e.ItemCount = items.Length;
+        e.Kind = kind;
+        e.Value = items.Length > 0 ? items[0] : default;
+        e.Texture = null;
+        Version++;
+    }
+
+    /// <summary>The items of a vector array or matrix entry (empty when there is none).</summary>
+    public ReadOnlySpan<Vector4> GetItems(int id)
+    {
+        int i = IndexOf(id);
+        if (i < 0 || _entries[i].Items is not { } items) return ReadOnlySpan<Vector4>.Empty;
+        return items.AsSpan(0, _entries[i].ItemCount);
     }
 
     public bool Remove(int id)
@@ -82,6 +115,9 @@ public sealed class ShaderValues
         Array.Clear(_entries);
         Array.Copy(other._entries, _entries, other.Count);
         Count = other.Count;
+        // Arrays are owned per entry: a copy must not write into the source's storage later.
+        for (int i = 0; i < Count; i++)
+            if (_entries[i].Items is { } items) _entries[i].Items = (Vector4[])items.Clone();
         Version++;
     }
 

@@ -195,6 +195,18 @@ public sealed class UICanvas : Component
         return a._sequence.CompareTo(b._sequence);
     }
 
+    /// <summary>Whether an enabled canvas is on <paramref name="t"/> or above it (the UI then draws its renderers).</summary>
+    public static bool IsUnderCanvas(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            var so = t.SceneObject;
+            for (int i = 0; i < so.ComponentCount; i++)
+                if (so.ComponentAt(i) is UICanvas { Enabled: true }) return true;
+        }
+        return false;
+    }
+
     /// <summary>Number of enabled canvases (any nesting).</summary>
     public static int ActiveCount
     {

@@ -35,10 +35,17 @@ public static class UILayout
     /// canvas groups above it. Inactive objects and disabled
     /// graphics are left out (with their subtrees for inactive objects). Allocates nothing.
     /// </summary>
-    public static void Build(List<UIDrawItem> into)
+    public static void Build(List<UIDrawItem> into) => Build(into, null);
+
+    /// <summary>
+    /// As <see cref="Build(List{UIDrawItem})"/>, and also adds the enabled renderers under the canvases to
+    /// <paramref name="renderers"/>, each with its place among the graphics (drawn in the UI, not by cameras).
+    /// </summary>
+    public static void Build(List<UIDrawItem> into, List<UIRendererItem>? renderers)
     {
         Canvases.Clear();
         UICanvas.GetSortedCanvases(Canvases);
+        _renderers = renderers;
         try
         {
             for (int i = 0; i < Canvases.Count; i++)
@@ -47,6 +54,7 @@ public static class UILayout
                 var root = canvas.RootCanvas;
                 root.ApplyRootRect();
                 if (!TryGetCanvasMap(root, out var map)) continue;
+                _root = root;
                 var m = ReferenceEquals(canvas, root) ? Matrix3x2.Identity : ChainTo(canvas.Transform, root.Transform);
                 UICanvasGroup.Combine(canvas.Transform.Parent, out float alpha, out bool blocks, out _);
                 Walk(canvas.Transform, m, map, canvas, into, alpha, blocks);
@@ -55,8 +63,14 @@ public static class UILayout
         finally
         {
             Canvases.Clear();
+            _renderers = null;
+            _root = null;
         }
     }
+
+    // Where the walk puts the renderers it meets, and the root canvas they project through (set by Build).
+    private static List<UIRendererItem>? _renderers;
+    private static UICanvas? _root;
 
     private static void Walk(Transform t, Matrix3x2 m, in CanvasMap map, UICanvas canvas, List<UIDrawItem> into,
         float alpha, bool blocksRaycasts)
@@ -85,6 +99,12 @@ public static class UILayout
                 g.GroupAlpha = alpha;
                 into.Add(new UIDrawItem(g, rect, scale, canvas, blocksRaycasts));
             }
+        }
+        if (_renderers is not null)
+        {
+            for (int i = 0; i < so.ComponentCount; i++)
+                if (so.ComponentAt(i) is Renderer r && r.Enabled && !r.IsDestroyed)
+                    _renderers.Add(new UIRendererItem(r, into.Count, _root!));
         }
         for (int i = 0; i < t.ChildCount; i++)
         {

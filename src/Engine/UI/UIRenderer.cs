@@ -15,6 +15,7 @@ public static class UIRenderer
     public const int DefaultDrawOrder = 1000;
 
     private static readonly List<UIDrawItem> Items = new(256);
+    private static readonly List<UIRendererItem> RendererItems = new(16);
     private static readonly Action Hook = DrawFrame;
     private static GameWindow? _window;
 
@@ -76,6 +77,18 @@ public static class UIRenderer
         }
     }
 
+    /// <summary>Draws the renderers placed before the graphic at <paramref name="before"/>; answers the next one left.</summary>
+    private static int DrawRenderers(int next, int before)
+    {
+        for (; next < RendererItems.Count && RendererItems[next].Before <= before; next++)
+        {
+            var item = RendererItems[next];
+            try { UIRendererDraw.Draw(item); }
+            catch (Exception e) { EngineLog.Error($"renderer '{item.Renderer.Name}' failed to draw in the UI: {e.Message}"); }
+        }
+        return next;
+    }
+
     private static void DrawFrame()
     {
         if (ProcessMouse) UIEventSystem.PollMouse();
@@ -86,7 +99,9 @@ public static class UIRenderer
     public static void Draw()
     {
         Items.Clear();
-        UILayout.Build(Items);
+        RendererItems.Clear();
+        UILayout.Build(Items, RendererItems);
+        int nextRenderer = 0;
         int drawn = 0;
         UIDraw.BeginFrame();
         if (StencilBits < 0)
@@ -100,6 +115,7 @@ public static class UIRenderer
             for (int i = 0; i < Items.Count; i++)
             {
                 var item = Items[i];
+                nextRenderer = DrawRenderers(nextRenderer, i);
                 try
                 {
                     CloseMasksOutside(item.Graphic.Transform);
@@ -113,6 +129,7 @@ public static class UIRenderer
                     EngineLog.Error($"{item.Graphic.GetType().Name} on '{item.Graphic.Name}' failed to draw: {e}");
                 }
             }
+            DrawRenderers(nextRenderer, int.MaxValue);
             CloseMasksOutside(null);
             if (_stencilRequest is { } area)
             {
@@ -124,6 +141,7 @@ public static class UIRenderer
         finally
         {
             OpenMasks.Clear();
+            RendererItems.Clear();
             LastTextureChanges = UIDraw.EndFrame();
         }
         LastDrawnCount = drawn;
@@ -195,6 +213,19 @@ internal static class UIDraw
         var c = state.ColorMask;
         Rlgl.ColorMask((c & UIColorWriteMask.Red) != 0, (c & UIColorWriteMask.Green) != 0, (c & UIColorWriteMask.Blue) != 0, (c & UIColorWriteMask.Alpha) != 0);
         _stencil = state;
+    }
+
+    /// <summary>Before a draw outside the UI's batch (a renderer in a canvas): the batch is flushed and the stencil test,
+    /// colour mask and grey shader are off, as that draw's own state expects.</summary>
+    internal static void BeginForeignDraw()
+    {
+        UseStencil(UIStencilState.Off);
+        Rlgl.DrawRenderBatchActive();
+        if (_grayActive)
+        {
+            Raylib.EndShaderMode();
+            _grayActive = false;
+        }
     }
 
     internal static byte[] ReadStencil(UIRect area)

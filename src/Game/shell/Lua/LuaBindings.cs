@@ -27,6 +27,7 @@ public static class LuaBindings
         typeof(Camera), typeof(CommandBuffer), typeof(Color32),
         typeof(ParticleSystem), typeof(TrailRenderer),
         typeof(Camera), typeof(WalkArea),
+        typeof(UICanvasGroup), typeof(UIScrollRect),
     };
 
     /// <summary>The system's own types the scripts call.</summary>
