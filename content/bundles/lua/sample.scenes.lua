@@ -18,4 +18,5 @@ return {
   { name = "worldhud", title = "World HUD: atlas sprites, glyphs, gifs, ground tiles", script = "sample.worldhud" },
   { name = "console", title = "Debug console (debug builds)", script = "sample.console" },
   { name = "touch", title = "Touch: picks, drags, pinches, listeners, hole", script = "sample.touch" },
+  { name = "uifx", title = "UI effects: sparkles clipped by scroll views, fading with their panel", script = "sample.uifx" },
 }
