@@ -223,4 +223,4 @@ function M.close()
   ice, outline = false, false
 end
 
-return require("sample.battle.fx").wrap(M)
+return require("sample.battle.plates").wrap(require("sample.battle.fx").wrap(M))
