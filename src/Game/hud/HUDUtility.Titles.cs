@@ -1,14 +1,10 @@
 using System.Numerics;
-using Duvenor.Runtime.Core;
 using Engine;
 
 namespace Duvenor.Runtime.Hud;
 
-/// <summary>
-/// The scripts' entry to the world HUD: starting and ending it, hiding it under full-screen panels, and head
-/// titles by id (an id that is not registered does nothing).
-/// </summary>
-[LuaExport]
+// The facade's half for starting and ending the HUD, hiding it under full-screen panels, and head titles by id (an
+// id that is not registered does nothing).
 public static partial class HUDUtility
 {
     private static HUDTitleRender Titles => HUDTitleRender.Instance;

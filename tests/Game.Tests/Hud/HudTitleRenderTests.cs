@@ -284,4 +284,19 @@ public sealed class HudTitleRenderTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0.5f), glyph.uvLU);
         Assert.True(glyph.hudMesh!.IsDirty());
     }
+
+    [Fact]
+    public void Hiding_the_hud_covers_titles_numbers_and_bubbles_and_opening_it_brings_all_three_back()
+    {
+        var numbers = HudNumberRender.Instance;
+        var talks = HUDTalk.HUDTalkRender.Instance;
+        HUDUtility.HideHud();
+        Assert.Equal((true, true, true), (R.m_bOpenUI, numbers.IsHidden, talks.IsHideAllTalk()));
+        HUDUtility.OpenHud();
+        Assert.Equal((false, false, false), (R.m_bOpenUI, numbers.IsHidden, talks.IsHideAllTalk()));
+        HUDUtility.TitleShowDynamic(false);
+        Assert.Equal((false, true), (R.m_bDynamicShow, talks.IsHideAllTalk()));
+        HUDUtility.TitleShowDynamic(true);
+        Assert.False(talks.IsHideAllTalk());
+    }
 }
