@@ -47,7 +47,8 @@ public sealed class BattlePlatesTests
         Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "battle", 120),
             "the battle scene is not open:\n" + s.Tail());
         // 80 soldiers, the two heroes of the soldier table and the two heroes.
-        Assert.Equal(84L, s.Eval<long>($"local n = 0 for _ in pairs({P}.titles) do n = n + 1 end return n"));
+        long plates = s.Eval<long>($"local n = 0 for _ in pairs({P}.titles) do n = n + 1 end return n");
+        Assert.True(plates == 84, $"{plates} name plates\n{s.Tail()}");
         // The hero walks in while it is hit every second, down to a fifth of its blood.
         Assert.True(s.FramesUntil(() => s.Eval<double>($"return {P}.titles['hero 1'].blood") < 0.25, 3000),
             $"hero 1 still has {s.Eval<double>($"return {P}.titles['hero 1'].blood")} of its blood\n{s.Tail()}");
