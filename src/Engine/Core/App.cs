@@ -127,6 +127,9 @@ public static class App
 
     internal static void MarkQuitting() => IsQuitting = true;
 
+    /// <summary>The program that opens an address in the desktop's browser; it gets the address as its one argument.</summary>
+    public static string UrlOpener { get; set; } = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     /// <summary>Opens an http or https address in the desktop's browser; anything else is refused.</summary>
     public static bool OpenUrl(string url)
     {
@@ -137,7 +140,7 @@ public static class App
         }
         try
         {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            var psi = new ProcessStartInfo(UrlOpener)
             {
                 UseShellExecute = false,
             };

@@ -69,6 +69,14 @@ public abstract class EngineObject
         so!.Transform.Root.SceneObject.MoveToScene(Scenes.PersistentScene);
     }
 
+    /// <summary>Moves the root of the given object from the kept-across-loads set into the active scene.</summary>
+    public static void CancelKeepAcrossLoads(EngineObject? o)
+    {
+        var so = o switch { SceneObject s => s, Component c => c.SceneObject, _ => null };
+        if (!IsAlive(so)) return;
+        so!.Transform.Root.SceneObject.MoveToScene(Scenes.Active);
+    }
+
     /// <summary>
     /// Deep copy of a scene object (its children and components) into the active scene, or under
     /// <paramref name="parent"/> keeping the template's local placement. References between objects of the

@@ -13,4 +13,11 @@ internal static class DesktopClipboard
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window is open, so there is no clipboard to write to");
         Raylib.SetClipboardText(text ?? string.Empty);
     }
+
+    /// <summary>The clipboard's text; empty when it holds none.</summary>
+    public static string GetText()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window is open, so there is no clipboard to read");
+        return Raylib.GetClipboardText_() ?? string.Empty;
+    }
 }

@@ -11,8 +11,8 @@ namespace Duvenor.Runtime.Services;
 /// </summary>
 public static class MachineFacts
 {
-    private static string? _model, _gpuName, _deviceId;
-    private static int? _gpuMemoryMb, _cpuFreqMhz;
+    private static string? _model, _gpuName, _gpuVendor, _cpuType, _deviceId;
+    private static int? _gpuMemoryMb, _cpuFreqMhz, _memoryMb;
 
     public const string Unknown = "Unknown";
 
@@ -28,6 +28,15 @@ public static class MachineFacts
 
     /// <summary>Dedicated graphics memory in MB when the driver reports it, else 0.</summary>
     public static int GraphicsMemorySize => _gpuMemoryMb ??= ReadGpuMemory();
+
+    /// <summary>The graphics adapter's vendor from its PCI vendor id, or <see cref="Unknown"/>.</summary>
+    public static string GraphicsDeviceVendor => _gpuVendor ??= ReadGpuVendor();
+
+    /// <summary>The machine's memory in MB (what the system reports as total, else what the runtime may use).</summary>
+    public static int SystemMemorySize => _memoryMb ??= ReadMemory();
+
+    /// <summary>The processor's model name as the system lists it, else its architecture.</summary>
+    public static string ProcessorType => _cpuType ??= ReadCpuType();
 
     /// <summary>Processor frequency in MHz (the highest the system reports), else 0.</summary>
     public static int ProcessorFrequency => _cpuFreqMhz ??= ReadCpuFrequency();
@@ -79,6 +88,54 @@ public static class MachineFacts
         return Unknown;
     }
 
+    private static string ReadGpuVendor()
+    {
+        var id = ReadLine("/sys/class/drm/card0/device/vendor");
+        if (id is null) return Unknown;
+        return id.ToLowerInvariant() switch
+        {
+            "0x10de" => "NVIDIA",
+            "0x1002" => "AMD",
+            "0x8086" => "Intel",
+            "0x1af4" => "Red Hat (virtual)",
+            "0x15ad" => "VMware",
+            _ => id,
+        };
+    }
+
+    private static int ReadMemory()
+    {
+        var kb = ProcField("/proc/meminfo", "MemTotal");
+        if (kb is not null)
+        {
+            var digits = kb.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+            if (long.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0) return (int)Math.Min(int.MaxValue, k / 1024);
+        }
+        return (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+
+    private static string ReadCpuType() =>
+        ProcField("/proc/cpuinfo", "model name") ?? RuntimeInformation.ProcessArchitecture.ToString();
+
+    /// <summary>The value after the colon of the first "name: value" line of a /proc file, or null.</summary>
+    private static string? ProcField(string path, string name)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            foreach (var line in File.ReadLines(path))
+            {
+                if (!line.StartsWith(name, StringComparison.Ordinal)) continue;
+                int colon = line.IndexOf(':');
+                if (colon < 0) continue;
+                var value = line[(colon + 1)..].Trim();
+                if (value.Length > 0) return value;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
     private static int ReadGpuMemory()
     {
         var bytes = ReadLine("/sys/class/drm/card0/device/mem_info_vram_total");
@@ -91,21 +148,8 @@ public static class MachineFacts
     {
         var khz = ReadLine("/sys/devices/system/cpu/cpu0/cpufreq/cpuinfo_max_freq");
         if (khz is not null && long.TryParse(khz, NumberStyles.Integer, CultureInfo.InvariantCulture, out var k) && k > 0) return (int)(k / 1000);
-        try
-        {
-            if (File.Exists("/proc/cpuinfo"))
-            {
-                foreach (var line in File.ReadLines("/proc/cpuinfo"))
-                {
-                    if (!line.StartsWith("cpu MHz", StringComparison.Ordinal)) continue;
-                    int colon = line.IndexOf(':');
-                    if (colon > 0 && double.TryParse(line[(colon + 1)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var mhz))
-                        return (int)Math.Round(mhz);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return 0;
+        var mhz = ProcField("/proc/cpuinfo", "cpu MHz");
+        return mhz is not null && double.TryParse(mhz, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) ? (int)Math.Round(m) : 0;
     }
 
     private static string ReadDeviceId()

@@ -34,6 +34,9 @@ public static class LaunchScene
         return (cameraRootObject, camera);
     }
 
+    /// <summary>The groups under the world UI root, for buttons, progress bars, images and texts over the world.</summary>
+    public static readonly string[] WorldUIGroups = { "GroupButtons", "GroupProgress", "GroupImages", "GroupTexts" };
+
     private static void Build(Scene scene)
     {
         GameLayers.Define();
@@ -62,8 +65,10 @@ public static class LaunchScene
         uiCamera.Projection = CameraProjection.Orthographic;
         // The UI camera renders with the UI renderer, whose first feature blurs panel backgrounds.
         uiCamera.RendererIndex = (int)RendererDataType.UI;
+        // The world UI hangs under the UI camera's root, with one group per kind of world widget.
         var worldUI = new SceneObject("WorldUIRoot");
-        worldUI.Transform.SetParent(root.Transform, false);
+        worldUI.Transform.SetParent(cameraRoot.Transform, false);
+        foreach (var group in WorldUIGroups) new SceneObject(group).Transform.SetParent(worldUI.Transform, false);
         config.sceneCamera = sceneCamera;
         config.mainCameraRoot = mainRoot;
         config.scene3DCamera = scene3DCamera;

@@ -1,12 +1,73 @@
 using System.Numerics;
+using Duvenor.Runtime.Services;
 using Duvenor.Runtime.UI;
 using Engine;
 
 namespace Duvenor.Runtime.Shell;
 
-/// <summary>The scripts' UI helpers: wrappers, grey, canvas order and UI paths.</summary>
+/// <summary>The scripts' UI helpers: wrappers, grey, canvas order, UI paths, layers, anchoring and the world UI groups.</summary>
 public static partial class LuaHelper
 {
+    public const string WorldGroupButtonsPath = "GameApp/UICameraRoot/WorldUIRoot/GroupButtons";
+    public const string WorldGroupProgressPath = "GameApp/UICameraRoot/WorldUIRoot/GroupProgress";
+    public const string WorldGroupImagesPath = "GameApp/UICameraRoot/WorldUIRoot/GroupImages";
+    public const string WorldGroupTextsPath = "GameApp/UICameraRoot/WorldUIRoot/GroupTexts";
+
+    // Looked up on every call: the start scene may have been loaded again since.
+    public static SceneObject? GetWorldGroupButtons() => SceneObject.Find(WorldGroupButtonsPath);
+
+    public static SceneObject? GetWorldGroupProgress() => SceneObject.Find(WorldGroupProgressPath);
+
+    public static SceneObject? GetWorldGroupImages() => SceneObject.Find(WorldGroupImagesPath);
+
+    public static SceneObject? GetWorldGroupTexts() => SceneObject.Find(WorldGroupTextsPath);
+
+    /// <summary>Screen pixels per canvas unit of the UI root's canvas; 1 without a UI root.</summary>
+    public static float GetUIScaleFactor() => UIRootCanvas()?.ScaleFactor ?? 1f;
+
+    /// <summary>
+    /// Where a world point, as the UI camera sees it, lies in the rectangle's own space (origin at its pivot, y up);
+    /// the UI root's rectangle when <paramref name="rt"/> is null. Zero, logged, without a UI camera or canvas.
+    /// </summary>
+    public static Vector2 WorldPointToUILocalPoint(Vector3 point, RectTransform? rt)
+    {
+        var camera = GetUICamera();
+        var target = rt is not null && !rt.IsDestroyed ? rt : UIRootCanvas()?.SceneObject.RectTransform;
+        if (camera is null || target is null)
+        {
+            EngineLog.Warning("WorldPointToUILocalPoint: " + (camera is null ? "no UI camera" : "no UI root rectangle"));
+            return Vector2.Zero;
+        }
+        var screen = camera.WorldToScreenPoint(point);
+        // The camera counts pixels from the bottom, the UI from the top.
+        var topDown = new Vector2(screen.X, Screen.Height - screen.Y);
+        return UILayout.ScreenPointToLocal(target, topDown, out var local) ? local : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Places the target beside the anchor by the alignment plus the offset, in the UI root's space, flipped and
+    /// pushed back when it would leave the screen (children count in its bounds; no mirroring).
+    /// </summary>
+    public static void UIAnchorTo(RectTransform? target, RectTransform? anchor, UIAnchorHelper.Alignment alignment, Vector2 offset)
+    {
+        var canvas = UIRootCanvas();
+        if (target is null || target.IsDestroyed || anchor is null || anchor.IsDestroyed || canvas is null)
+        {
+            EngineLog.Error("UIAnchorTo: " + (canvas is null ? "no UI root" : "the target or the anchor is nil"));
+            return;
+        }
+        UIAnchorHelper.AnchorToCorrect(target, anchor, canvas.Transform, alignment, UIAnchorHelper.AlignmentMirror.None, offset, ignoreChild: false);
+    }
+
+    /// <summary>A full-screen UI layer under the UI root with its own sorting order.</summary>
+    public static SceneObject CreateUILayerRoot(string? name, int sortLayerValue) => GameHelper.CreateUILayerRoot(name ?? string.Empty, sortLayerValue);
+
+    private static UICanvas? UIRootCanvas()
+    {
+        if (UIRoot.HasInstance && UIRoot.Instance.Canvas is { IsDestroyed: false } canvas) return canvas;
+        return SceneObject.Find(GameHelper.UIRootPath)?.GetComponent<UICanvas>();
+    }
+
     /// <summary>
     /// The run-time wrapper of a scene object (a component stands for its object); a new one shows the object
     /// exactly as it was (system and guide flags on, component flag from the object's own flag). Null for null.
