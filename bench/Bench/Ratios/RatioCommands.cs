@@ -32,6 +32,7 @@ public static class RatioCommands
                 case "first-frame": rows.AddRange(StartupRatios.FirstFrame(Math.Min(rounds, 9))); break;
                 case "ui": rows.AddRange(UIRatios.Panels(rounds)); break;
                 case "hud": rows.AddRange(HudRatios.Frames(rounds)); break;
+                case "blur": rows.AddRange(BlurRatios.Frames(rounds)); break;
                 case "first-touch": rows.Add(LuaRatios.FirstTouch(Math.Min(rounds, 11))); break;
                 default: Console.Error.WriteLine("unknown group: " + g); return 2;
             }

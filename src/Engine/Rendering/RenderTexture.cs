@@ -104,6 +104,8 @@ public sealed class RenderTexture : Asset
         if (!_filterApplied)
         {
             Raylib.SetTextureFilter(_target.Texture, _filterMode == FilterMode.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            // Sampling past an edge (a blur's taps) takes the edge, not the opposite side.
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             _filterApplied = true;
         }
         target = _target;
