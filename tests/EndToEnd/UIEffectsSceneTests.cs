@@ -6,7 +6,7 @@ namespace EndToEnd;
 
 /// <summary>
 /// The "uifx" sample scene in a real window: sparkles of one shared material in two scroll views, each cut off at
-/// its own view's edge, fading with their panel's canvas group.
+/// its own view's edge, and on a stencil mask's edge, fading with their panel's canvas group.
 /// </summary>
 [Collection("Window")]
 public sealed class UIEffectsSceneTests
@@ -14,7 +14,9 @@ public sealed class UIEffectsSceneTests
     // Screen bands (x0, y0, x1, y1; top-left origin) inside and just outside each view where its sparkles straddle the
     // edge: the left view ends at y 260, the right view starts at y 120.
     private static readonly (int X0, int Y0, int X1, int Y1) LeftInside = (70, 224, 270, 256), LeftOutside = (50, 263, 290, 312);
-    private static readonly (int X0, int Y0, int X1, int Y1) RightInside = (370, 124, 570, 156), RightOutside = (350, 68, 590, 117);
+    private static readonly (int X0, int Y0, int X1, int Y1) RightInside = (370, 124, 570, 156), RightOutside = (350, 95, 590, 117);
+    // The badge's stencil mask ends at x 520; its sparkles straddle that edge (y 10 to 90).
+    private static readonly (int X0, int Y0, int X1, int Y1) BadgeInside = (420, 18, 512, 82), BadgeOutside = (527, 14, 626, 86);
     // A point of each view far from its sparkles: the view's own colour.
     private static readonly (int X, int Y) LeftPlain = (46, 66), RightPlain = (346, 290);
 
@@ -55,8 +57,8 @@ public sealed class UIEffectsSceneTests
         var systems = new List<ParticleSystem>();
         World.Current.FindComponents(systems);
         systems.RemoveAll(p => !p.SceneObject.Name.StartsWith("FxUISparkle"));
-        Assert.Equal(2, systems.Count);
-        Assert.Same(systems[0].SharedMaterial, systems[1].SharedMaterial);
+        Assert.Equal(3, systems.Count);
+        Assert.All(systems, p => Assert.Same(systems[0].SharedMaterial, p.SharedMaterial));
         Assert.True(s.FramesUntil(() => systems.All(p => p.ParticleCount >= 100), 900),
             $"the sparkles hold {string.Join(", ", systems.Select(p => p.ParticleCount))} particles\n{s.Tail()}");
 
@@ -70,6 +72,9 @@ public sealed class UIEffectsSceneTests
             Assert.True(rightIn > 40, $"{rightIn} bright sparkle pixels inside the right view");
             Assert.Equal(0, Count(image, LeftOutside, Bright));  // cut at the left view's bottom edge
             Assert.Equal(0, Count(image, RightOutside, Bright)); // and at the right view's top edge, not the left one's
+            int badgeIn = Count(image, BadgeInside, Bright);
+            Assert.True(badgeIn > 40, $"{badgeIn} bright sparkle pixels on the badge");
+            Assert.Equal(0, Count(image, BadgeOutside, Bright)); // only where the mask's image wrote its stencil
             leftBright = Excess(image, LeftInside, LeftPlain);
             rightBright = Excess(image, RightInside, RightPlain);
         }

@@ -92,26 +92,7 @@ public sealed class UIRendererWindowTests : UITest
         spark.Emission.RateOverTime = 0f;
         spark.Emission.Bursts = new[] { new ParticleBurst(0, 1) };
 
-        Color clear;
-        using (var window = new GameWindow(W, H, "ui renderers test"))
-        {
-            window.ShowFrameCounter = false;
-            window.Open();
-            clear = window.ClearColor;
-            UIRenderer.Attach(window);
-            try
-            {
-                for (int frame = 1; frame <= 3; frame++)
-                {
-                    if (frame == 3) window.RequestScreenshot(shot);
-                    window.RunFrame(Driver);
-                }
-            }
-            finally
-            {
-                UIRenderer.Detach(window);
-            }
-        }
+        var clear = DrawUIShot(shot, W, H, "ui renderers test");
         Assert.Empty(Errors);
         if (Environment.GetEnvironmentVariable("KEEP_SHOTS") is { } keep) File.Copy(shot, Path.Combine(keep, "ui-renderers.png"), true);
         Assert.Equal(1, spark.ParticleCount);

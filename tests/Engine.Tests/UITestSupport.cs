@@ -65,6 +65,31 @@ public abstract class UITest : WorldTest
             $"expected {expected}, got {actual}");
     }
 
+    /// <summary>
+    /// Draws the UI in a new <paramref name="width"/> x <paramref name="height"/> window for three frames and writes
+    /// the last one to <paramref name="shot"/>; answers the window's clear colour.
+    /// </summary>
+    protected Raylib_cs.Color DrawUIShot(string shot, int width, int height, string title)
+    {
+        using var window = new GameWindow(width, height, title);
+        window.ShowFrameCounter = false;
+        window.Open();
+        UIRenderer.Attach(window);
+        try
+        {
+            for (int frame = 1; frame <= 3; frame++)
+            {
+                if (frame == 3) window.RequestScreenshot(shot);
+                window.RunFrame(Driver);
+            }
+        }
+        finally
+        {
+            UIRenderer.Detach(window);
+        }
+        return window.ClearColor;
+    }
+
     /// <summary>The default font, which the fonts-dejavu-core package provides.</summary>
     protected static FontAsset DefaultFont()
     {

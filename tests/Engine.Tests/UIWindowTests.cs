@@ -170,26 +170,7 @@ public sealed class UIWindowTests : UITest
         Add<UIImage>(painted);
         Add<PaintBlue>(painted);
 
-        Color clear;
-        using (var window = new GameWindow(W, H, "ui mesh test"))
-        {
-            window.ShowFrameCounter = false;
-            window.Open();
-            clear = window.ClearColor;
-            UIRenderer.Attach(window);
-            try
-            {
-                for (int frame = 1; frame <= 3; frame++)
-                {
-                    if (frame == 3) window.RequestScreenshot(shot);
-                    window.RunFrame(Driver);
-                }
-            }
-            finally
-            {
-                UIRenderer.Detach(window);
-            }
-        }
+        var clear = DrawUIShot(shot, W, H, "ui mesh test");
         Assert.Empty(Errors);
         var image = Raylib.LoadImage(shot);
         try

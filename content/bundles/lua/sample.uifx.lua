@@ -1,8 +1,9 @@
 -- Sample scene "uifx": particle effects inside the UI. A panel holds two scroll views; each shows a sparkle effect
 -- (instances of one template, so of one shared material) that straddles an edge of its view and is cut off
--- exactly there: the left one at its view's bottom edge, the right one at its view's top edge. The panel's canvas
--- group fades out and in again, and the sparkles fade with it. Drag a view to scroll its sparkles inside it.
--- Results are logged with "[uifx]".
+-- exactly there: the left one at its view's bottom edge, the right one at its view's top edge. A third one sits on
+-- the right edge of a badge with a stencil mask and shows only where the mask's image is. The panel's canvas group
+-- fades out and in again, and the sparkles fade with it. Drag a view to scroll its sparkles inside it. Results are
+-- logged with "[uifx]".
 local M = {}
 
 M.auto = true         -- fade out and in on a cycle; off, the alpha stays where setFade put it
@@ -14,6 +15,7 @@ M.low = 0.3
 M.layout = {
   left = { 40, 60, 260, 200 },   -- view x, y, width, height
   right = { 340, 120, 260, 180 },
+  badge = { 360, 10, 160, 80 },  -- the stencil mask's image
 }
 
 local canvasObject, group
@@ -50,8 +52,9 @@ local function scrollView(name, parent, box, contentHeight)
   return content
 end
 
--- A sparkle centred at (x, y) of the content's top-left corner (y down).
-local function sparkle(content, x, y)
+-- A sparkle centred at (x, y) of the content's top-left corner (y down); `byStencil` clips it by the mask above it
+-- instead of by a scroll view.
+local function sparkle(content, x, y, byStencil)
   local got
   AssetPoolModule.assetPoolModule:RequestAsset("FxUISparkle", false, function(o) got = o end, nil)
   if got == nil then
@@ -60,6 +63,11 @@ local function sparkle(content, x, y)
   end
   got.Transform:SetParent(content.Transform, false)
   got.Transform.LocalPosition = Vector3.New(x, -y, 0)
+  if byStencil then
+    local controller = got:GetComponent(EffectController)
+    controller.IsClip = false
+    controller.IsClipByStencil = true
+  end
   got:SetActive(true)
   effects[#effects + 1] = got
   return got
@@ -85,6 +93,11 @@ function M.open()
   local rightContent = scrollView("RightView", panel.Transform, r, 360)
   sparkle(leftContent, l[3] / 2, l[4])  -- on the left view's bottom edge
   sparkle(rightContent, r[3] / 2, 0)     -- on the right view's top edge
+  local b = M.layout.badge
+  local badge = rect("Badge", panel.Transform, b[1], b[2], b[3], b[4])
+  image(badge, 0.25, 0.12, 0.30)
+  badge:AddComponent(CustomUIMask)
+  sparkle(badge, b[3], b[4] / 2, true)   -- on the badge's right edge
   M.setFade(1, 0)
   log("open with {0} sparkles", #effects)
 end

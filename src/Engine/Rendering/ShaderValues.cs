@@ -44,14 +44,7 @@ public sealed class ShaderValues
 
     public void Set(int id, ShaderValueKind kind, Vector4 value, EngineObject? texture = null)
     {
-        int i = IndexOf(id);
-        if (i < 0)
-        {
-            if (Count == _entries.Length) Array.Resize(ref _entries, Count * 2);
-            i = Count++;
-            _entries[i].Id = id;
-        }
-        ref var e = ref _entries[i];
+        ref var e = ref Slot(id);
         e.Kind = kind;
         e.Value = value;
         e.Texture = texture;
@@ -63,14 +56,7 @@ public sealed class ShaderValues
     /// <summary>Sets a vector array (or a matrix's four rows) by copy; an entry's own storage is reused when it fits.</summary>
     public void SetItems(int id, ShaderValueKind kind, ReadOnlySpan<Vector4> items)
     {
-        int i = IndexOf(id);
-        if (i < 0)
-        {
-            if (Count == _entries.Length) Array.Resize(ref _entries, Count * 2);
-            i = Count++;
-            _entries[i].Id = id;
-        }
-        ref var e = ref _entries[i];
+        ref var e = ref Slot(id);
         if (e.Items is null || e.Items.Length < items.Length) e.Items = new Vector4[Math.Max(items.Length, 1)];
         items.CopyTo(e.Items);
         e.ItemCount = items.Length;
@@ -119,6 +105,19 @@ public sealed class ShaderValues
         for (int i = 0; i < Count; i++)
             if (_entries[i].Items is { } items) _entries[i].Items = (Vector4[])items.Clone();
         Version++;
+    }
+
+    /// <summary>The entry of <paramref name="id"/>, added at the end when there is none.</summary>
+    private ref Entry Slot(int id)
+    {
+        int i = IndexOf(id);
+        if (i < 0)
+        {
+            if (Count == _entries.Length) Array.Resize(ref _entries, Count * 2);
+            i = Count++;
+            _entries[i].Id = id;
+        }
+        return ref _entries[i];
     }
 
     private int IndexOf(int id)
