@@ -83,8 +83,13 @@ public sealed class ApplicationConfig
         AtomicFile.WriteAllBytes(path, Utf8NoBom.GetBytes(ToXml(config)));
     }
 
-    /// <summary>Builds the serializer (its first use generates code) by reading a small document.</summary>
-    internal static void Warm() => LoadConfig("<Root><appVer>1.0.0</appVer></Root>");
+    /// <summary>
+    /// Builds the serializer (its first use generates code) by reading a small document with one pack, so the
+    /// readers of the pack and its items are built too.
+    /// </summary>
+    internal static void Warm() => LoadConfig(
+        "<Root><appVer>1.0.0</appVer><jumpAppState>false</jumpAppState><resModuleList name=\"w\" type=\"t\" bUse=\"true\" Flag=\"1\">"
+        + "<item name=\"a\" hash=\"h\" md5=\"m\" size=\"1\" bZip=\"0\" /><zipItem name=\"z\" /></resModuleList></Root>");
 
     /// <summary>The document text.</summary>
     public static string ToXml(ApplicationConfig config)

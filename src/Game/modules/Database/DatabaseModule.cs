@@ -39,7 +39,8 @@ public class DatabaseModule : ModuleBase, IDatabaseService
     {
         using var db = new LiteDatabase(new MemoryStream(), Mapper, new MemoryStream());
         var col = db.GetCollection<ResModuleInfo>("warm");
-        var info = new ResModuleInfo { name = "warm" };
+        // With its items, so the mapping of the nested item type is built as well.
+        var info = new ResModuleInfo { name = "warm", assetItem = new AssetItemInfo("a", "h", "m", 1), zipItem = new AssetItemInfo("z", "h", "m", 1) };
         col.Insert(new BsonValue(info.name), info);
         col.Update(new BsonValue(info.name), info);
         _ = col.FindAll().ToList();

@@ -60,18 +60,35 @@ public static class LogManager
     }
 
     /// <summary>
-    /// Starts the log library and runs its configurator once over a throwaway repository that has no appenders,
-    /// so <see cref="Init"/> finds the library's code and types loaded; the system's repository is not touched.
+    /// Starts the log library and runs its configurator once over a throwaway repository whose one sink is the
+    /// engine console with a pattern layout (root level off, so nothing is written), then formats one line with
+    /// the usual patterns into memory: <see cref="Init"/> then finds the library's code and types loaded. The
+    /// system's repository is not touched and no file is opened.
     /// </summary>
     internal static void Warm()
     {
         _ = Repository;
         var doc = new XmlDocument { XmlResolver = null };
-        doc.LoadXml("<log4net><root><level value=\"OFF\" /></root></log4net>");
+        doc.LoadXml("<log4net><appender name=\"warm\" type=\"" + typeof(EngineConsoleAppender).AssemblyQualifiedName
+            + "\"><layout type=\"log4net.Layout.PatternLayout\"><conversionPattern value=\"" + WarmPatterns[0] + "\" /></layout></appender>"
+            + "<logger name=\"warm\"><level value=\"WARN\" /></logger><root><level value=\"OFF\" /><appender-ref ref=\"warm\" /></root></log4net>");
         var scratch = new log4net.Repository.Hierarchy.Hierarchy();
         XmlConfigurator.Configure(scratch, doc.DocumentElement!);
+        var line = new log4net.Core.LoggingEvent(typeof(LogManager), scratch, "warm", log4net.Core.Level.Info, "warm", null);
+        foreach (var pattern in WarmPatterns)
+        {
+            using var writer = new StringWriter();
+            new log4net.Layout.PatternLayout(pattern).Format(writer, line);
+        }
         scratch.Shutdown();
     }
+
+    // The shipped configuration's line layouts.
+    private static readonly string[] WarmPatterns =
+    {
+        "%date{HH:mm:ss.fff} %-5level %logger - %message%newline%exception",
+        "%date{yyyy-MM-dd HH:mm:ss.fff} [%thread] %-5level %logger - %message%newline%exception",
+    };
 
     /// <summary>Drops the factory, then shuts the library down, which flushes and closes every sink.</summary>
     public static void Destroy()

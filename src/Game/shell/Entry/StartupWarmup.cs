@@ -6,8 +6,9 @@ namespace Duvenor.Runtime.Shell;
 /// <summary>
 /// Builds, on pool threads while the window opens, what the base core's first steps would otherwise build once
 /// per process on the main thread before the first frame: the log library's start, the XML serializer of the
-/// application configuration, the database's mapping of the resource-pack table and the JSON library's code for
-/// the manifest and for templates. Nothing here reads or writes a file or changes a setting, so a warm-up that
+/// application configuration, the database's mapping of the resource-pack table, the JSON library's code for
+/// the manifest and for templates, and the default font (its files read and ASCII rasterised; the engine builds it
+/// the same way on first use, from any thread). Nothing here writes a file or changes a setting, so a warm-up that
 /// fails or is late changes only how long the start takes.
 /// </summary>
 public static class StartupWarmup
@@ -32,7 +33,10 @@ public static class StartupWarmup
     private static readonly Action[] Steps =
     {
         LogManager.Warm, ApplicationConfig.Warm, DatabaseModule.Warm, Engine.AssetBundleManifest.Warm, Engine.SceneTemplate.Warm,
+        WarmDefaultFont,
     };
+
+    private static void WarmDefaultFont() => _ = Engine.FontAsset.Default;
 
     private static void Try(Action step)
     {
