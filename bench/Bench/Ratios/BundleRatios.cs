@@ -68,13 +68,13 @@ public static class BundleRatios
             if (total == 0) throw new InvalidOperationException("nothing read");
         }
 
-        var (facade, floor1) = RatioRunner.MedianSeconds(Facade, Floor, rounds);
+        var (facade, floor1) = RatioRunner.MedianSeconds(Facade, Floor, rounds, untilCompiled: true);
         Console.WriteLine(FormattableString.Invariant(
             $"facade round per bundle: release {RatioRunner.Median(releases.TakeLast(rounds).ToArray()) * 1e6 / bundles:F1} us, cold load {RatioRunner.Median(loads.TakeLast(rounds).ToArray()) * 1e6 / bundles:F1} us"));
         // The engine rounds open the files themselves: the facade's bundles must be closed first.
         ResourceLoader.Destroy(warm);
         world.Module.CleanMemory();
-        var (engine, floor2) = RatioRunner.MedianSeconds(Engine, Floor, rounds);
+        var (engine, floor2) = RatioRunner.MedianSeconds(Engine, Floor, rounds, untilCompiled: true);
         const string anchor = "read the file, inflate every entry (System.IO.Compression)";
         return new[]
         {

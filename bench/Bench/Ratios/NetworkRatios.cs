@@ -114,7 +114,7 @@ public static class NetworkRatios
             writer.Wait();
         }
 
-        var (road, floor) = RatioRunner.MedianSeconds(Road, Floor, rounds);
+        var (road, floor) = RatioRunner.MedianSeconds(Road, Floor, rounds, untilCompiled: true);
 
         // Where a message's time goes, each part alone in the same process: the host's part from the library's data
         // callback on (pool copy, route name, remote, event, Lua call) and the floor's parse and Lua call over the
@@ -144,7 +144,7 @@ public static class NetworkRatios
                 }
             }
         }
-        var (host, parse) = RatioRunner.MedianSeconds(HostPart, FloorParse, rounds);
+        var (host, parse) = RatioRunner.MedianSeconds(HostPart, FloorParse, rounds, untilCompiled: true);
         if (lua.GetGlobal<long>("n") != expected) throw new InvalidOperationException("the host part lost messages");
 
         long n = lua.GetGlobal<long>("n"), bytes = lua.GetGlobal<long>("bytes");

@@ -19,13 +19,17 @@ public static class RatioRunner
     /// Median seconds of <paramref name="rounds"/> runs of each action, taken turn about after warm-ups: at least
     /// <paramref name="warmups"/> of each and at least <paramref name="minWarmupSeconds"/> in all, so that the
     /// runtime has moved both sides' code off its first quick compile (the framework's floor code is precompiled
-    /// and would otherwise race unoptimised code of ours).
+    /// and would otherwise race unoptimised code of ours). With <paramref name="untilCompiled"/> the warm-up goes
+    /// on (up to <see cref="MaxCompileWaitSeconds"/>) until the runtime compiled no method for
+    /// <see cref="CompileQuietSeconds"/>: a long chain of our methods, each moved up through the runtime's tiers
+    /// on its own, takes several seconds to settle, and a second of warm-up measures much of it unoptimised.
     /// </summary>
     public static (double Path, double Anchor) MedianSeconds(Action path, Action anchor, int rounds, int warmups = 3,
-        double minWarmupSeconds = 1.0)
+        double minWarmupSeconds = 1.0, bool untilCompiled = false)
     {
         long warmStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < warmups || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < minWarmupSeconds; i++) { path(); anchor(); }
+        if (untilCompiled) WarmUntilCompiled(() => { path(); anchor(); });
         var p = new double[rounds];
         var a = new double[rounds];
         for (int i = 0; i < rounds; i++)
@@ -35,6 +39,28 @@ public static class RatioRunner
             else { a[i] = Time(anchor); p[i] = Time(path); }
         }
         return (Median(p), Median(a));
+    }
+
+    public const double CompileQuietSeconds = 0.5;
+    public const double MaxCompileWaitSeconds = 15;
+
+    /// <summary>Runs <paramref name="step"/> until a stretch of <see cref="CompileQuietSeconds"/> compiled nothing.</summary>
+    private static void WarmUntilCompiled(Action step)
+    {
+        long start = Stopwatch.GetTimestamp(), quietSince = start;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < MaxCompileWaitSeconds)
+        {
+            step();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = Stopwatch.GetTimestamp();
+            }
+            else if (Stopwatch.GetElapsedTime(quietSince).TotalSeconds >= CompileQuietSeconds) return;
+        }
+        Console.WriteLine($"(warm-up: the runtime still compiled after {MaxCompileWaitSeconds} s)");
     }
 
     public static double Time(Action a)

@@ -221,6 +221,28 @@ public sealed class NetworkSessionTests : IDisposable
     }
 
     [Fact]
+    public void Messages_on_changing_routes_each_carry_their_own_route()
+    {
+        var server = Server();
+        var c = Connected("GSRemote", server);
+        var got = new List<(string Route, string Text)>();
+        c.NetworkOnReceivedPayload += (_, route, data) => got.Add((route, Encoding.UTF8.GetString(data)));
+        // Runs of one route and switches between routes, some the connection was made with, some only the server's.
+        (string Route, string Text)[] sent =
+        [
+            ("dev.push", "1"), ("dev.push", "2"), ("dev.pull", "2b"), ("dev.pusher", "3"), ("dev.pus", "4"), ("echo", "5"),
+            ("dev.push", "6"), ("echo", "7"), ("echo", "8"),
+        ];
+        foreach (var (route, text) in sent)
+        {
+            int before = got.Count;
+            Assert.Equal(1, server.PushAll(route, Encoding.UTF8.GetBytes(text)));
+            Assert.True(Frames(() => got.Count > before), "no message for " + route);
+        }
+        Assert.Equal(sent, got);
+    }
+
+    [Fact]
     public void ErrorResponses_AreDropped()
     {
         var server = Server();

@@ -22,6 +22,10 @@ public sealed class ByteStack : IByteStack, IDisposable
     public int defaultCapacity = 1024;
 
     private readonly Dictionary<int, Stack<byte[]>> _stacks = new();
+    // The bucket of small payloads (key 0), which most messages use, without the dictionary lookup.
+    private readonly Stack<byte[]> _small = new();
+
+    public ByteStack() => _stacks.Add(0, _small);
 
     /// <summary>The bucket key of a wanted length (not the array length).</summary>
     public int getBufferLen(int len)
@@ -41,7 +45,8 @@ public sealed class ByteStack : IByteStack, IDisposable
         {
             int key = getBufferLen(maxLen);
             int length = BucketLength(key);
-            if (!_stacks.TryGetValue(key, out var stack))
+            Stack<byte[]>? stack = key == 0 ? _small : null;
+            if (stack is null && !_stacks.TryGetValue(key, out stack))
             {
                 stack = new Stack<byte[]>();
                 _stacks.Add(key, stack);
@@ -70,7 +75,8 @@ public sealed class ByteStack : IByteStack, IDisposable
                 return;
             }
             int key = getBufferLen(buffer.Length);
-            if (_stacks.TryGetValue(key, out var stack)) stack.Push(buffer);
+            if (key == 0) _small.Push(buffer);
+            else if (_stacks.TryGetValue(key, out var stack)) stack.Push(buffer);
             else EngineLog.Error("[Remote] byteStack push error:" + key + "   len:" + buffer.Length);
         }
     }
@@ -86,5 +92,6 @@ public sealed class ByteStack : IByteStack, IDisposable
     {
         foreach (var stack in _stacks.Values) stack.Clear();
         _stacks.Clear();
+        _stacks.Add(0, _small);
     }
 }

@@ -24,6 +24,9 @@ public class NetConnection
     // string is made per message. Main thread only (Init and the data callback).
     private readonly Dictionary<string, string> _routeNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _routeLookup;
+    // The last route received, as bytes and name: a stream of messages on one route skips the lookup.
+    private byte[] _lastRouteBytes = Array.Empty<byte>();
+    private string _lastRoute = string.Empty;
 
     // The queued calls that read their arguments when they run, made once.
     private readonly Action _raiseConnected;
@@ -278,13 +281,22 @@ public class NetConnection
     private string RouteName(ReadOnlySpan<byte> bytes)
     {
         if (bytes.IsEmpty) return string.Empty;
+        if (bytes.SequenceEqual(_lastRouteBytes)) return _lastRoute;
         Span<char> chars = stackalloc char[bytes.Length];
         for (int i = 0; i < bytes.Length; i++) chars[i] = (char)bytes[i];
-        if (_routeLookup.TryGetValue(chars, out var known)) return known;
-        var name = new string(chars);
-        // Pushes come on the server's own routes, which the dictionary need not list: keep those too, so a
-        // steady push stream makes no string per message. Bounded, since the names come from the server.
-        if (_routeNames.Count < MaxCachedRoutes) _routeNames.TryAdd(name, name);
+        if (!_routeLookup.TryGetValue(chars, out var name))
+        {
+            name = new string(chars);
+            // Pushes come on the server's own routes, which the dictionary need not list: keep those too, so a
+            // steady push stream makes no string per message. Bounded, since the names come from the server.
+            if (_routeNames.Count < MaxCachedRoutes) _routeNames.TryAdd(name, name);
+        }
+        // Kept only for a name the dictionary holds: a route past the bound makes its string anew each time, as before.
+        if (_routeNames.ContainsKey(name))
+        {
+            _lastRouteBytes = bytes.ToArray();
+            _lastRoute = name;
+        }
         return name;
     }
 
