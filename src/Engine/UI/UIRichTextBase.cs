@@ -7,7 +7,7 @@ namespace Engine;
 /// setters store their values in the component's own units (see each) and change nothing when the stored
 /// value is already equal; a change marks the properties changed and asks for a rebuild.
 /// </summary>
-public class UIRichTextBase : UIText
+public partial class UIRichTextBase : UIText
 {
     private float _faceDilate;
     private float _outlineWidth;

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// Lays a text out in a rectangle: rich-text tags (&lt;color&gt;, &lt;b&gt;, &lt;i&gt;, &lt;size&gt;; a tag that
-/// is not well formed or not closed in order stays literal text), line breaks at '\n', word wrap (and
+/// Lays a text out in a rectangle: rich-text tags (&lt;color&gt;, &lt;b&gt;, &lt;i&gt;, &lt;size&gt;, &lt;link&gt;;
+/// &lt;font&gt; and &lt;sprite&gt; only name assets, see <see cref="FontNames"/>; a tag that is not well formed or
+/// not closed in order stays literal text), line breaks at '\n', word wrap (and
 /// breaks around CJK characters), vertical truncation, alignment and best fit. The result is a list of
 /// glyph quads and the number of source characters that are visible: the whole text's length when
 /// everything fits. Buffers are reused, so laying out a text again allocates nothing once they are grown.
@@ -41,6 +42,9 @@ public sealed class UITextGenerator
     private readonly List<UITextLink> _links = new();
     private int _openLink = -1;
     private readonly List<int> _sizeStack = new();
+    private readonly List<string> _fontNames = new();
+    private readonly List<string> _spriteAssetNames = new();
+    private int _fontDepth;
 
     private string? _parsedText;
     private bool _parsedRich;
@@ -69,6 +73,15 @@ public sealed class UITextGenerator
     /// <summary>The &lt;link="id"&gt; spans of the last rich text laid out, by source index.</summary>
     public IReadOnlyList<UITextLink> Links => _links;
 
+    /// <summary>The names of the &lt;font="name"&gt; tags of the last rich text laid out, in order.</summary>
+    public IReadOnlyList<string> FontNames => _fontNames;
+
+    /// <summary>
+    /// The asset names of the &lt;sprite="asset" ...&gt; tags of the last rich text laid out, in order; an empty
+    /// name for a tag without one (&lt;sprite name="icon"&gt;, &lt;sprite index=2&gt;).
+    /// </summary>
+    public IReadOnlyList<string> SpriteAssetNames => _spriteAssetNames;
+
     /// <summary>The font the last layout used (quads index its glyphs).</summary>
     public FontAsset? Font { get; private set; }
 
@@ -85,7 +98,13 @@ public sealed class UITextGenerator
         FontSizeUsed = Math.Max(1, settings.FontSize);
         var font = settings.Font;
         Font = font;
-        if (font is null || font.IsDestroyed) return false;
+        if (font is null || font.IsDestroyed)
+        {
+            _fontNames.Clear();
+            _spriteAssetNames.Clear();
+            _parsedText = null;
+            return false;
+        }
         lock (font.SyncRoot)
         {
             Parse(text, settings.RichText, settings.FontStyle, font);
@@ -155,6 +174,9 @@ public sealed class UITextGenerator
         _links.Clear();
         _openLink = -1;
         _sizeStack.Clear();
+        _fontNames.Clear();
+        _spriteAssetNames.Clear();
+        _fontDepth = 0;
         int bold = style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
         int italic = 0;
         int i = 0;
@@ -215,6 +237,13 @@ public sealed class UITextGenerator
         var body = text.AsSpan(at + 1, gt - at - 1);
         bool closing = body.Length > 0 && body[0] == '/';
         if (closing) body = body[1..];
+        if (!closing && body.StartsWith("sprite", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TrySpriteTag(body[6..], out var asset)) return false;
+            _spriteAssetNames.Add(asset);
+            after = gt + 1;
+            return true;
+        }
         int eq = body.IndexOf('=');
         var name = eq < 0 ? body : body[..eq];
         var value = eq < 0 ? ReadOnlySpan<char>.Empty : Unquote(body[(eq + 1)..]);
@@ -259,6 +288,20 @@ public sealed class UITextGenerator
                 _links.Add(new UITextLink(value.ToString(), gt + 1, int.MaxValue));
             }
         }
+        else if (Is(name, "font"))
+        {
+            if (closing)
+            {
+                if (eq >= 0 || _fontDepth <= 0) return false;
+                _fontDepth--;
+            }
+            else
+            {
+                if (value.IsEmpty) return false;
+                _fontDepth++;
+                _fontNames.Add(value.ToString());
+            }
+        }
         else if (Is(name, "size"))
         {
             if (closing)
@@ -276,6 +319,60 @@ public sealed class UITextGenerator
         }
         else return false;
         after = gt + 1;
+        return true;
+    }
+
+    // After "sprite": an optional ="asset" (or =asset), then name="..." or index=N attributes, at least one of the
+    // three; anything else leaves the tag literal.
+    private static bool TrySpriteTag(ReadOnlySpan<char> rest, out string asset)
+    {
+        asset = string.Empty;
+        bool any = false;
+        int pos = 0;
+        if (rest.Length > 0 && rest[0] == '=')
+        {
+            if (!TakeValue(rest, ref pos, out int at, out int length) || length == 0) return false;
+            asset = rest.Slice(at, length).ToString();
+            any = true;
+        }
+        while (true)
+        {
+            int before = pos;
+            while (pos < rest.Length && rest[pos] == ' ') pos++;
+            if (pos == rest.Length) return any;
+            if (pos == before) return false; // attributes are set apart by blanks
+            int eq = rest[pos..].IndexOf('=');
+            if (eq <= 0) return false;
+            var key = rest.Slice(pos, eq);
+            pos += eq;
+            if (!TakeValue(rest, ref pos, out int at, out int length) || length == 0) return false;
+            if (Is(key, "index"))
+            {
+                if (!int.TryParse(rest.Slice(at, length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)) return false;
+            }
+            else if (!Is(key, "name")) return false;
+            any = true;
+        }
+    }
+
+    // At the "=" at pos: the quoted value, or the value up to the next blank; pos moves past it.
+    private static bool TakeValue(ReadOnlySpan<char> s, ref int pos, out int at, out int length)
+    {
+        pos++;
+        at = pos;
+        length = 0;
+        if (pos < s.Length && (s[pos] == '"' || s[pos] == '\''))
+        {
+            int close = s[(pos + 1)..].IndexOf(s[pos]);
+            if (close < 0) return false;
+            at = pos + 1;
+            length = close;
+            pos = at + close + 1;
+            return true;
+        }
+        int blank = s[pos..].IndexOf(' ');
+        length = blank < 0 ? s.Length - pos : blank;
+        pos += length;
         return true;
     }
 

@@ -24,6 +24,7 @@ public static class LuaBindings
         typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
         typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D), typeof(Screen),
         typeof(UIRect), typeof(UIToggle), typeof(UIInputField), typeof(UISelectable), typeof(UISlider), typeof(UICanvasGroup), typeof(UIPointerEventData),
+        typeof(UIRichTextSpriteAsset), typeof(UIRichTextSettings), typeof(FontAsset),
         typeof(Camera), typeof(CommandBuffer), typeof(Color32),
         typeof(ParticleSystem), typeof(TrailRenderer),
         typeof(Camera), typeof(WalkArea),
