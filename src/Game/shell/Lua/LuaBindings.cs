@@ -23,7 +23,7 @@ public static class LuaBindings
         typeof(UIRawImage), typeof(UIButton), typeof(UIEvent), typeof(Prefs),
         typeof(ClipPlayer), typeof(Animator), typeof(AnimationClip), typeof(AnimatorController), typeof(NavAgent), typeof(BoxCollider),
         typeof(SpriteRenderer), typeof(UISprite), typeof(Texture2D), typeof(Screen),
-        typeof(UIRect), typeof(UIToggle), typeof(UIInputField), typeof(UISelectable), typeof(UISlider), typeof(UICanvasGroup), typeof(UIPointerEventData),
+        typeof(UIRect), typeof(UIToggle), typeof(UIInputField), typeof(UISelectable), typeof(UISlider), typeof(UIPointerEventData),
         typeof(UIRichTextSpriteAsset), typeof(UIRichTextSettings), typeof(FontAsset),
         typeof(Camera), typeof(CommandBuffer), typeof(Color32),
         typeof(ParticleSystem), typeof(TrailRenderer),
