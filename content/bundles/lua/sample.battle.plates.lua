@@ -5,6 +5,7 @@
 -- callback (one log line). The "Panel" button opens a translucent full-screen panel: the HUD is hidden under it
 -- (HUDUtility.HideHud) and comes back when the panel closes (HUDUtility.OpenHud).
 local P = {}
+local ui = require("sample.ui")
 
 P.NAME, P.BLOOD = 1, 2                 -- title types
 P.HERO_SCALE, P.SOLDIER_SCALE = 3, 1.5 -- the hero plate at 3: one HUD pixel a screen pixel on a 640 x 360 window
@@ -91,23 +92,11 @@ local function buildUI()
 
   panelButton = SceneObject.CreateRect("PanelButton")
   panelButton:AddComponent(UICanvas).SortingOrder = 61
-  local b = SceneObject.CreateRect("Button_Panel", panelButton.Transform)
-  local r = b.RectTransform
-  r.AnchorMin = Vector2.New(1, 1)
-  r.AnchorMax = Vector2.New(1, 1)
-  r.Pivot = Vector2.New(0.5, 0.5)
-  r.SizeDelta = Vector2.New(150, 48)
-  r.AnchoredPosition = Vector2.New(-440, -34)  -- left of the battle's own buttons
+  -- Left of the battle's own buttons.
+  local b = ui.rect("Button_Panel", panelButton.Transform, Vector2.New(1, 1), Vector2.New(150, 48), Vector2.New(-440, -34))
   b:AddComponent(UIImage).Color = Vector4.New(0.2, 0.33, 0.52, 0.95)
   b:AddComponent(UIButton).OnClick:AddListener(function() P.setPanel(true) end)
-  local label = SceneObject.CreateRect("Text", b.Transform)
-  fullRect(label)
-  local t = label:AddComponent(UIText)
-  t.Text = "Panel"
-  t.FontSize = 24
-  t.Alignment = TextAnchor.MiddleCenter
-  t.Color = Vector4.New(1, 1, 1, 1)
-  t.RaycastTarget = false
+  ui.text(b.Transform, "Panel", 24, Vector4.New(1, 1, 1, 1))
 end
 
 function P.open(M)

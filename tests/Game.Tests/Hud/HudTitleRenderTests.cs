@@ -42,6 +42,11 @@ public sealed class HudTitleRenderTests : IDisposable
         R.OnEnterGame();
         Assert.Equal(0, R.TitleCount);
         Assert.Equal(1, R.RegisterTitlePos(null, Vector3.Zero, 0, 0, false, false, 1, 0));
+        // The facade registers in layer 0 and answers 0 without a transform.
+        var troop = new SceneObject("Troop");
+        int id = HUDUtility.RegisterTitle(troop.Transform, 0, 1, false, false, 1);
+        Assert.Equal((2, R.m_titleBatchers[0]), (id, R.GetTitle(id)!.m_pBatcher));
+        Assert.Equal(0, HUDUtility.RegisterTitle(null, 0, 1, false, false, 1));
     }
 
     [Fact]
