@@ -304,4 +304,26 @@ public sealed class HudTitleRenderTests : IDisposable
         HUDUtility.TitleShowDynamic(true);
         Assert.False(talks.IsHideAllTalk());
     }
+
+    [Fact]
+    public void A_camera_that_moves_alone_updates_distances_and_clicks_but_rebuilds_no_mesh_of_a_still_title()
+    {
+        var troop = _rig.Follow(new Vector3(0, 0, 10));
+        HUDUtility.RegisterTitleClick(troop.Id, TitleRig.Name, null);
+        _rig.Frames(1);
+        GiveMaterials();
+        _rig.Frames(1);
+        var title = R.GetTitle(troop.Id)!;
+        var area = R.GetHudClickItem(title._itemDict[TitleRig.Name].clickID)!;
+        var before = area.pos;
+        var buffer = R.m_cmdBuffer!;
+        buffer.Clear();
+        _rig.Frames(1, eachFrame: () => _rig.Camera.Transform.Position = new Vector3(2, 0, 4));
+        Assert.Equal(Vector3.Distance(title.m_vPos, new Vector3(2, 0, 4)), title.m_fDistToCamera, 3);
+        Assert.NotEqual(before, area.pos);
+        Assert.Equal(0, buffer.Count); // no mesh was rebuilt, so nothing asked for a new recording
+        // The troop moves: its quads take the new anchor.
+        _rig.Frames(1, eachFrame: () => troop.Target.Transform.Position = new Vector3(0, 0, 12));
+        Assert.Equal(12f, title._getHudVertex(0, 0, false)!.WorldPos.Z);
+    }
 }

@@ -394,16 +394,23 @@ public sealed class HUDTitleInfo : HUDTitleBase, IClear
         var p = tf.Position;
         var s = tf.LocalScale;
         var anchor = new Vector3(p.X + m_fOffsetX * s.X, p.Y + s.Y * (m_fOffsetY + tileOffsetY), p.Z);
+        bool still = m_bInitHUDMesh && Vector3.DistanceSquared(anchor, m_vPos) <= 0.00001f;
         if (!bCameraDirty && !m_bDirty)
         {
-            if (m_bInitHUDMesh && Vector3.DistanceSquared(anchor, m_vPos) <= 0.00001f) return;
+            if (still) return;
             if (m_pBatcher is not null) m_pBatcher.m_bTitleMove = true;
             m_fLastMoveTime = EngineTime.Time;
         }
+        m_fDistToCamera = Vector3.Distance(m_vPos, vCameraPos);
+        // Quads carry world anchors: a camera that moved alone changes nothing in them, so a still title's meshes
+        // are not rebuilt for it (its distance and click areas follow the camera all the same).
+        if (!still || m_bDirty)
+        {
+            m_vPos = anchor;
+            m_fDistToCamera = Vector3.Distance(anchor, vCameraPos);
+            OnChangeScreenPos();
+        }
         m_bDirty = false;
-        m_vPos = anchor;
-        m_fDistToCamera = Vector3.Distance(anchor, vCameraPos);
-        OnChangeScreenPos();
         UpdateAllClickPoints();
     }
 
