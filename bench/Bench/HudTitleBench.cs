@@ -19,6 +19,8 @@ public class HudTitleBench
     private const string Glyphs = "65 10 0 0 9 12 0 0 0.1 0.1\n66 8 0 0 7 12 0.1 0 0.2 0.1\n67 9 0 0 8 12 0.2 0 0.3 0.1\n";
 
     private Camera _camera = null!;
+    private readonly List<Transform> _troops = new();
+    private float _march;
     private HUDTitleBatcher _batch = null!;
     private float _x;
     private bool _flip;
@@ -55,6 +57,7 @@ public class HudTitleBench
         {
             var troop = new SceneObject("Troop");
             troop.Transform.Position = new Vector3(rng.Next(-40, 41), 0, rng.Next(-20, 60));
+            _troops.Add(troop.Transform);
             int id = render.RegisterTitle(troop.Transform, 0, 2, false, false, 1, 0);
             var t = render.GetTitle(id)!;
             t.AddTitleLine(1, 0, 0, 0, 0);
@@ -75,6 +78,15 @@ public class HudTitleBench
         if (_x > 10) _x = -10;
         _camera.Transform.Position = new Vector3(_x, 20, -30);
         HUDTitleRender.Instance.BaseUpdateLogic(1 / 30f);
+    }
+
+    [Benchmark(Description = "title late update, 1,000 titles x 2 lines, every troop marching, camera panning")]
+    public void LateUpdateMarching()
+    {
+        // Every anchor moves: every quad takes its new anchor and the batch's meshes are rebuilt.
+        float step = (_march += 1) % 20 < 10 ? 0.02f : -0.02f;
+        for (int i = 0; i < _troops.Count; i++) _troops[i].Position += new Vector3(step, 0, 0);
+        LateUpdate();
     }
 
     [Benchmark(Description = "re-sort 1,000 titles far to near, order reversed")]
