@@ -94,5 +94,23 @@ public sealed class UIEffectsSceneTests
         }
         finally { Raylib.UnloadImage(image); }
         Assert.Empty(s.Log.Lines.Where(l => l.Channel == LogChannel.Error).Select(l => l.Text));
+
+        // Back to the menu and in again: the pooled sparkles, placed anew (the badge's may now sit in a view), clip
+        // to where they are now.
+        Assert.True(s.Eval<bool>("local menu = require('sample.menu'); menu.back(); menu.open('uifx'); require('sample.uifx').auto = false; return true"));
+        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "uifx", 60), s.Tail());
+        systems.Clear();
+        World.Current.FindComponents(systems);
+        systems.RemoveAll(p => !p.SceneObject.Name.StartsWith("FxUISparkle") || !p.IsActiveAndEnabled);
+        Assert.True(s.FramesUntil(() => systems.Count == 3 && systems.All(p => p.ParticleCount >= 100), 900), s.Tail());
+        image = s.Screenshot("uifx-again");
+        try
+        {
+            Assert.True(Count(image, LeftInside, Bright) > 40 && Count(image, RightInside, Bright) > 40 && Count(image, BadgeInside, Bright) > 40);
+            Assert.Equal(0, Count(image, LeftOutside, Bright));
+            Assert.Equal(0, Count(image, RightOutside, Bright));
+            Assert.Equal(0, Count(image, BadgeOutside, Bright));
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 }

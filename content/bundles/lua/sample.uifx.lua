@@ -63,10 +63,17 @@ local function sparkle(content, x, y, byStencil)
   end
   got.Transform:SetParent(content.Transform, false)
   got.Transform.LocalPosition = Vector3.New(x, -y, 0)
+  -- The controller clips at its start; a pooled instance placed again (the scene reopened) started long ago, so
+  -- the clip is set here each time.
+  local controller = got:GetComponent(EffectController)
+  controller.IsClip = not byStencil
+  controller.IsClipByStencil = byStencil == true
   if byStencil then
-    local controller = got:GetComponent(EffectController)
-    controller.IsClip = false
-    controller.IsClipByStencil = true
+    controller:ResetClip()
+    controller:DoClipByStencil()
+  else
+    controller:ResetClipStencil()
+    controller:DoClip(false)
   end
   got:SetActive(true)
   effects[#effects + 1] = got
