@@ -20,4 +20,5 @@ return {
   { name = "touch", title = "Touch: picks, drags, pinches, listeners, hole", script = "sample.touch" },
   { name = "uifx", title = "UI effects: sparkles clipped by scroll views, fading with their panel", script = "sample.uifx" },
   { name = "blur", title = "Blur: a settings panel over a blurred snapshot", script = "sample.blur" },
+  { name = "helper", title = "Script helper: every group, results logged", script = "sample.helper" },
 }

@@ -11,12 +11,12 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
 
     /// <summary>Creates an active root object in the active scene.</summary>
-    public SceneObject(string name = "Object") : this(name, Scenes.Active, rect: false) { }
+    public SceneObject(string name = "Object") : this(name, Scenes.ForNewObjects, rect: false) { }
 
     /// <summary>Creates a root object whose transform is a rectangle transform (UI).</summary>
     public static SceneObject CreateRect(string name, Transform? parent = null)
     {
-        var so = new SceneObject(name, parent is not null ? parent.SceneObject.Scene : Scenes.Active, rect: true);
+        var so = new SceneObject(name, parent is not null ? parent.SceneObject.Scene : Scenes.ForNewObjects, rect: true);
         if (parent is not null) so.Transform.SetParent(parent, false);
         return so;
     }
@@ -210,7 +210,7 @@ public sealed class SceneObject : EngineObject
     internal void OnParentChanged(Transform? oldParent, Transform? newParent, bool wasActive)
     {
         if (oldParent is null) Scene?.RemoveRoot(this);
-        var scene = newParent is null ? (Scene ?? Scenes.Active) : newParent.SceneObject.Scene;
+        var scene = newParent is null ? (Scene ?? Scenes.ForNewObjects) : newParent.SceneObject.Scene;
         if (scene != Scene) SetSceneRecursive(scene);
         if (newParent is null) scene?.AddRoot(this);
         bool now = ActiveInHierarchy;
@@ -260,7 +260,7 @@ public sealed class SceneObject : EngineObject
             catch (Exception e) { EngineLog.Error($"{cc.GetType().Name} on '{cc.Name}' OnCloned: {e}"); }
         }
         // Under a template parent the copy is part of that template (no scene, no callbacks).
-        var scene = parent is not null ? parent.SceneObject.Scene : Scenes.Active;
+        var scene = parent is not null ? parent.SceneObject.Scene : Scenes.ForNewObjects;
         copy.SetSceneRecursive(scene);
         if (parent is not null) copy.Transform.AttachClonedTo(parent);
         else scene!.AddRoot(copy);

@@ -199,6 +199,7 @@ public sealed class World
         }
         finally { InFrame = false; }
         Scenes.RunPendingLoad();
+        Scenes.RunQueued();
         Compact();
     }
 

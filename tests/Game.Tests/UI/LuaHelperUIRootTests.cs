@@ -94,10 +94,12 @@ public sealed class LuaHelperUIRootTests : IDisposable
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 1), MathF.Round(v.Y, 1));
 
-    [Fact]
-    public void Anchoring_puts_the_target_beside_the_anchor_counting_its_children_and_flips_at_the_screen_edge()
+    [Theory]
+    [InlineData(true, 960)]    // canvas units of the 1920x1080 reference
+    [InlineData(false, 640)]   // the start scene's own root: no scaler, one unit a pixel
+    public void Anchoring_puts_the_target_beside_the_anchor_counting_its_children_and_flips_at_the_screen_edge(bool scaled, int halfWidth)
     {
-        Scaler().Apply();
+        if (scaled) Scaler().Apply();
         var anchor = Rect("Anchor", UIRootRect, new Vector2(100, 100), Vector2.Zero);
         var target = Rect("Tip", UIRootRect, new Vector2(50, 50), Vector2.Zero);
         LuaHelper.UIAnchorTo(target, anchor, UIAnchorHelper.Alignment.MiddleRight, new Vector2(10, 0));
@@ -109,9 +111,9 @@ public sealed class LuaHelperUIRootTests : IDisposable
         Assert.Equal(new Vector2(135, 0), target.AnchoredPosition);
 
         // Beside an anchor at the right edge it goes to the left, with the offset turned round.
-        anchor.AnchoredPosition = new Vector2(850, 0);
+        anchor.AnchoredPosition = new Vector2(halfWidth - 110, 0);
         LuaHelper.UIAnchorTo(target, anchor, UIAnchorHelper.Alignment.MiddleRight, new Vector2(10, 0));
-        Assert.Equal(new Vector2(850 - 50 - 75 - 10, 0), target.AnchoredPosition);
+        Assert.Equal(new Vector2(halfWidth - 110 - 50 - 75 - 10, 0), target.AnchoredPosition);
 
         using var log = new EngineLogCapture();
         _lua.DoString("LuaHelper.UIAnchorTo(nil, nil, 0, Vector2.New(0, 0))");

@@ -26,8 +26,18 @@ public static class UIAnchorHelper
         return new UIRect(s * (-w / 2), s * (-h / 2), s * w, s * h);
     }
 
-    public static UIRect GetScreenRectCom(Component com) =>
-        GetScreenRect(com.SceneObject.GetComponent<UICanvasScaler>() ?? throw new InvalidOperationException("the canvas has no scaler"));
+    /// <summary>
+    /// The screen in the canvas units of the object's scaler; a canvas without one keeps its own scale factor
+    /// (one unit a pixel unless it says otherwise).
+    /// </summary>
+    public static UIRect GetScreenRectCom(Component com)
+    {
+        var scaler = com.SceneObject.GetComponent<UICanvasScaler>();
+        if (scaler is not null) return GetScreenRect(scaler);
+        float s = 1f / (com.SceneObject.GetComponent<UICanvas>()?.ScaleFactor ?? 1f);
+        int w = Screen.Width, h = Screen.Height;
+        return new UIRect(s * (-w / 2), s * (-h / 2), s * w, s * h);
+    }
 
     /// <summary>The offset of a rectangle of half sizes (x, y) for the alignment; the mirror flips one axis.</summary>
     public static Vector2 GetAlignmentOffset(float x, float y, Alignment alignment, AlignmentMirror mirror, bool isAnchor)
