@@ -31,20 +31,6 @@ M.blurs, M.cancels = 0, 0   -- finish actions run so far
 
 local function log(fmt, ...) LuaLog.Info("[blur] " .. fmt, ...) end
 
-local function place(entry)
-  local pool = AssetPoolModule.assetPoolModule
-  if not pool then return end
-  pool:RequestAsset(entry.model, false, function(obj)
-    if obj == nil then
-      LuaLog.Warn("[blur] model '{0}' did not load", entry.model)
-      return
-    end
-    obj:SetActive(true)
-    obj.Transform.Position = Vector3.New(entry.pos[1], entry.pos[2], entry.pos[3])
-    placed[#placed + 1] = obj
-  end)
-end
-
 local function button(name, parent, anchor, size, position, caption, onClick)
   local go = rect(name, parent, anchor, size, position)
   go:AddComponent(UIImage).Color = Vector4.New(0.2, 0.33, 0.52, 0.95)
@@ -106,7 +92,7 @@ end
 
 function M.open()
   CameraMgr.Instance:SwitchCameraStack(E_Camera_Type.TYPE_CAMERA_MAIN, false)
-  for _, entry in ipairs(M.layout) do place(entry) end
+  for _, entry in ipairs(M.layout) do ui.place(entry, placed, "[blur]") end
   hud = SceneObject.CreateRect("BlurSceneButtons")
   hud:AddComponent(UICanvas).SortingOrder = 90
   button("Settings", hud.Transform, Vector2.New(1, 1), Vector2.New(140, 44), Vector2.New(-84, -30), "Settings", function() M.openSettings() end)
@@ -116,13 +102,7 @@ end
 
 function M.close()
   M.closeSettings()
-  local pool = AssetPoolModule.assetPoolModule
-  for i = #placed, 1, -1 do
-    local obj = placed[i]
-    obj:SetActive(false)
-    if pool then pool:RecyleAsset(obj) end
-    placed[i] = nil
-  end
+  ui.unplace(placed)
   if hud then EngineObject.Destroy(hud) end
   hud = nil
 end

@@ -25,24 +25,8 @@ local placed = {}     -- instances on loan from the pool
 local ui, images = nil, {}
 M.placed, M.images = placed, images
 
-local rect = require("sample.ui").rect
-
-local function place(entry)
-  local pool = AssetPoolModule.assetPoolModule
-  if not pool then
-    LuaLog.Warn("[scene3d] no instance pool: the game core is not built")
-    return
-  end
-  pool:RequestAsset(entry.model, false, function(obj)
-    if obj == nil then
-      LuaLog.Warn("[scene3d] model '{0}' did not load", entry.model)
-      return
-    end
-    obj:SetActive(true)
-    obj.Transform.Position = Vector3.New(entry.pos[1], entry.pos[2], entry.pos[3])
-    placed[#placed + 1] = obj
-  end)
-end
+local sampleUi = require("sample.ui")
+local rect = sampleUi.rect
 
 local function buildPortraits()
   ui = SceneObject.CreateRect("Scene3DUI")
@@ -63,20 +47,14 @@ end
 
 function M.open()
   CameraMgr.Instance:SwitchCameraStack(E_Camera_Type.TYPE_CAMERA_MAIN, false)
-  for _, entry in ipairs(M.layout) do place(entry) end
+  for _, entry in ipairs(M.layout) do sampleUi.place(entry, placed, "[scene3d]") end
   buildPortraits()
   AudioUtility.PlaySound("Chime")
   LuaLog.Info("[scene3d] {0} models placed, {1} portraits asked for", #placed, #images)
 end
 
 function M.close()
-  local pool = AssetPoolModule.assetPoolModule
-  for i = #placed, 1, -1 do
-    local obj = placed[i]
-    obj:SetActive(false)   -- the pool keeps the active state: hide first
-    if pool then pool:RecyleAsset(obj) end
-    placed[i] = nil
-  end
+  sampleUi.unplace(placed)
   for i = #images, 1, -1 do images[i] = nil end
   if ui then EngineObject.Destroy(ui) end
   ui = nil

@@ -4,6 +4,8 @@
 --   local ui = require("sample.ui")
 --   local go = ui.rect("Name", parent, Vector2.New(0.5, 0.5), Vector2.New(200, 40), Vector2.New(0, 0))
 --   local t = ui.text(go.Transform, "Hello", 22, Vector4.New(1, 1, 1, 1))
+--   ui.place({ model = "Tree", pos = { 0, 0, 4 } }, placed, "[scene]")   -- a pooled model, kept in `placed`
+--   ui.unplace(placed)                                                  -- all of them back to the pool
 
 local M = {}
 
@@ -31,6 +33,36 @@ function M.text(parent, value, size, color)
   t.Color = color
   t.RaycastTarget = false
   return t
+end
+
+-- Takes the model `entry.model` from the instance pool, shows it at `entry.pos` and appends it to `placed`;
+-- `tag` starts the warnings.
+function M.place(entry, placed, tag)
+  local pool = AssetPoolModule.assetPoolModule
+  if not pool then
+    LuaLog.Warn("{0} no instance pool: the game core is not built", tag)
+    return
+  end
+  pool:RequestAsset(entry.model, false, function(obj)
+    if obj == nil then
+      LuaLog.Warn("{0} model '{1}' did not load", tag, entry.model)
+      return
+    end
+    obj:SetActive(true)
+    obj.Transform.Position = Vector3.New(entry.pos[1], entry.pos[2], entry.pos[3])
+    placed[#placed + 1] = obj
+  end)
+end
+
+-- Gives every model of `placed` back to the pool and empties the list.
+function M.unplace(placed)
+  local pool = AssetPoolModule.assetPoolModule
+  for i = #placed, 1, -1 do
+    local obj = placed[i]
+    obj:SetActive(false)   -- the pool keeps the active state: hide first
+    if pool then pool:RecyleAsset(obj) end
+    placed[i] = nil
+  end
 end
 
 return M
