@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace EndToEnd;
 
 /// <summary>
-/// The "blur" sample scene in a real window, with a UI camera of the UI renderer as the start scene has it: the
-/// settings panel shows a blurred snapshot of the scene behind its sharp box, and a cancelled blur shows the
-/// panel again at once with the picture it had.
+/// The "blur" sample scene in a real window: after the whole start-up road its "Settings" button opens the panel
+/// over the blurred scene (the start scene's UI camera runs the blur); and, measured against the unblurred frame
+/// with a UI camera of the UI renderer as the start scene has it, the panel shows a blurred snapshot behind its
+/// sharp box, and a cancelled blur shows the panel again at once with the picture it had.
 /// </summary>
 [Collection("Window")]
 public sealed class BlurSceneTests
@@ -16,6 +17,50 @@ public sealed class BlurSceneTests
     private readonly DisplayFixture _display;
 
     public BlurSceneTests(DisplayFixture display) => _display = display;
+
+    [Fact]
+    public void After_the_whole_road_the_settings_button_opens_the_panel_over_the_blurred_scene()
+    {
+        _display.RequireDisplay();
+        using var road = new RoadHarness();
+        var options = road.Options(maxFrames: 1500);
+        options.Scene = "blur";
+        road.Prepare(options);
+        var open = LogMark.Containing("[blur] open");
+        var blurred = LogMark.Containing("[blur] blurred");
+        int step = -1;
+        var watch = new LoadingScreenWatch(); // answers the update question like a player
+        var snapshot = road.Drive(() => road.Logged(blurred), settleFrames: 5, () =>
+        {
+            watch.AfterFrame();
+            if (step < 0 && !road.Logged(open)) return;
+            // The "Settings" button, top right (960 x 540, top-left origin).
+            if (++step == 3) UIEventSystem.Click(new System.Numerics.Vector2(RoadHarness.Width - 84, 30));
+        });
+
+        var lines = road.Lines;
+        Assert.True(road.Logged(blurred), $"the start scene's UI camera never ran the blur (script frames {snapshot.ScriptFrames}, box '{snapshot.BoxMessage}'):\n" + string.Join("\n", lines.TakeLast(40)));
+        Assert.Single(lines, l => l.Contains("[blur] settings opened"));
+        Assert.Single(lines, l => l.Contains("[blur] blurred"));
+        Assert.DoesNotContain(road.Errors, e => e.Contains("blur", StringComparison.OrdinalIgnoreCase));
+        var image = road.LoadScreenshot();
+        try
+        {
+            Shot(image, "blur-road");
+            // The box's title bar in the middle; the button's white caption is under the backdrop now.
+            var title = Raylib.GetImageColor(image, RoadHarness.Width / 2 - 100, RoadHarness.Height / 2 - 70);
+            Assert.True(Near(title, 0.95, 0.75, 0.2), $"the title bar: ({title.R}, {title.G}, {title.B})");
+            int white = 0;
+            for (int y = 8; y < 52; y++)
+                for (int x = RoadHarness.Width - 154; x < RoadHarness.Width - 14; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 200 && c.G > 200 && c.B > 200) white++;
+                }
+            Assert.Equal(0, white);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     // Screen areas (640 x 360, top-left origin) behind the backdrop but clear of the box, the buttons and the menu button.
     private static readonly (int X0, int Y0, int X1, int Y1)[] Behind = { (12, 70, 160, 350), (480, 112, 628, 350) };
