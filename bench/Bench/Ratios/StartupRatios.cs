@@ -82,7 +82,7 @@ public static class StartupRatios
         return ((File.GetLastWriteTime(shot) - started).TotalMilliseconds, peakKiB / 1024.0);
     }
 
-    /// <summary>One raw raylib frame, read back and written as PNG like the game's screenshot.</summary>
+    /// <summary>One raw raylib frame, read back and written as PNG with the game's screenshot writer.</summary>
     public static void RawWindowChild(string shot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -91,7 +91,7 @@ public static class StartupRatios
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, shot);
+        File.WriteAllBytes(shot, PngWriter.Encode(image) ?? throw new InvalidOperationException("the screen did not read back as RGBA"));
         Raylib.UnloadImage(image);
         Raylib.CloseWindow();
     }

@@ -139,6 +139,14 @@ public sealed class GameWindow : IDisposable
             var image = Raylib.LoadImageFromScreen();
             try
             {
+                // The read-back is RGBA: our writer is several times faster than the native one, and the frame is
+                // shown only once the file is written.
+                var file = PngWriter.Encode(image);
+                if (file is not null)
+                {
+                    AtomicFile.WriteAllBytes(path, file);
+                    return true;
+                }
                 int size = 0;
                 byte* png;
                 fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
