@@ -223,4 +223,5 @@ function M.close()
   ice, outline = false, false
 end
 
+require("sample.battle.floats").wrap(M)
 return require("sample.battle.plates").wrap(require("sample.battle.fx").wrap(M))

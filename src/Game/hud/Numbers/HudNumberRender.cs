@@ -410,6 +410,8 @@ public sealed class HudNumberRender
     /// <summary>Runs the recorded numbers at the end of the render camera's rendering.</summary>
     public void CameraBufferCallback(Camera camera)
     {
+        // A camera that was not there at entering, or is gone since, is looked up again.
+        if (!EngineObject.IsAlive(_mRenderCamera)) _mRenderCamera = CameraMgr.Instance.GetCameraByType(E_Camera_Def.SceneCamera);
         if (!ReferenceEquals(camera, _mRenderCamera) || _sCmdBuffer.Count == 0) return;
         Graphics.ExecuteCommandBuffer(_sCmdBuffer);
     }

@@ -114,8 +114,9 @@ public partial class HUDTalk
         }
 
         /// <summary>HUD font 0 was rebuilt: every bubble re-reads its glyphs.</summary>
-        public void OnAllFontChanged(UIFont uiFont)
+        public void OnAllFontChanged(UIFont? uiFont)
         {
+            if (uiFont is null) return;
             for (int i = 0; i < m_TalkList.Count; i++) m_TalkList[i].RebuildCharUV(uiFont);
             if (m_TalkList.Count > 0) m_bMeshDirty = true;
         }

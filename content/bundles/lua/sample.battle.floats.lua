@@ -1,0 +1,155 @@
+-- The battle sample's floating numbers and speech bubbles (wrapped around sample.battle like its other parts).
+-- Every half second one soldier of the wedges is hit and its damage rises and fades above it (float type 1, a
+-- marked-up text with an outline); every three seconds a gain of coins rises at the top right of the screen
+-- (float type 2, screen-aligned, drawn with sprite ids); the two heroes take turns to say wrapped bubbles with a
+-- turning coin (gif 1) in them for four seconds. The "Panel" button opens a full-screen panel: the HUD hides
+-- under it and comes back when it closes. The float types and the bubble look are in "hud/hudsetting.bundle".
+local F = {}
+
+F.DAMAGE, F.GAIN = 1, 2                    -- float types of the settings bundle
+F.HIT_EVERY, F.GAIN_EVERY, F.TALK_EVERY = 0.5, 3, 4.5
+F.SAYINGS = {
+  { hero = 1, text = "[6#1] Hold the line! The towers cover our flank, strike when they come." },
+  { hero = 2, text = "[6#1] Gold for every shield that breaks. [2#255220080]Forward![0#]" },
+}
+F.hits, F.talks, F.gains = 0, 0, 0
+
+local ROOT = 1                             -- model point of a troop's root
+local clock, nextHit, nextGain, nextTalk = 0, 0, 0, 0
+local targets = {}
+local buffer, camera, panel, drawsBubbles
+
+local function facade(name) return HUDUtility[name] end
+
+-- Until a title renderer records the bubbles into its command buffer, this part records them into its own.
+local function ownBubbleBuffer() return rawget(_G, "HUDTitleRender") == nil end
+
+local function hideHud()
+  if facade("HideHud") then HUDUtility.HideHud() return end
+  HudNumberRender.Instance:OnOpenUI()
+  HUDTalkRender.Instance:ShowAllTalk(false)
+end
+
+local function openHud()
+  if facade("OpenHud") then HUDUtility.OpenHud() return end
+  HudNumberRender.Instance:OnCloseUI()
+  HUDTalkRender.Instance:ShowAllTalk(true)
+end
+
+function F.open(M)
+  local atlas = CAtlasMng.instance
+  if facade("HudInit") then HUDUtility.HudInit()
+  else
+    atlas:InitCfg()
+    HudSetting.Instance:Init()
+    HUDMesh.OnEnterGame()
+    HudNumberRender.Instance:OnEnterGame()
+  end
+  HudSetting.Instance.m_TalkBkId = atlas:SpriteNameToID("frame_panel")
+  local gifs = ResourceLoader.Create()
+  gifs:LoadAsset("hud_gifs", function(asset)
+    if asset then UISpriteGifManager.SetSpriteCfgConfig(UISpriteGifConfig.FromBytes(asset.Bytes)) end
+  end, 1)
+  ResourceLoader.Destroy(gifs)
+  F.coins = { atlas:SpriteNameToID("coin_1"), atlas:SpriteNameToID("icon_star"), atlas:SpriteNameToID("coin_3") }
+  targets = {}
+  for id in pairs(M.soldiers) do targets[#targets + 1] = id end
+  table.sort(targets)
+  clock, nextHit, nextGain, nextTalk = 0, 0.5, 1, 1.5
+  F.hits, F.talks, F.gains = 0, 0, 0
+  drawsBubbles = ownBubbleBuffer()
+  if drawsBubbles then buffer = CommandBuffer.New("battle bubbles") end
+  LuaLog.Info("[battle] HUD numbers and bubbles on: {0} float types", HudSetting.Instance.numberAttibuteDict.Count)
+end
+
+local function hit()
+  if #targets == 0 then return end
+  local id = targets[(F.hits % #targets) + 1]
+  local point = BattleUtility.GetSoldierModelPoint(id, ROOT)
+  if point == nil then return end
+  F.hits = F.hits + 1
+  local damage = 40 + (F.hits * 53) % 160
+  HUDUtility.HudFloatText(point, F.DAMAGE, "-" .. damage, false, false, 0, 0, 0, F.hits % 2 == 0)
+  if F.hits <= 3 then LuaLog.Info("[battle] soldier {0} hit for {1}", id, damage) end
+end
+
+local function say()
+  local s = F.SAYINGS[(F.talks % #F.SAYINGS) + 1]
+  local point = BattleUtility.GetHeroModelPoint(s.hero, ROOT)
+  if point == nil then return end
+  F.talks = F.talks + 1
+  HUDUtility.ShowHudTalk(point.SceneObject, s.text, 4, 3.2, 0.01)
+  if F.talks <= 2 then LuaLog.Info("[battle] hero {0} says a bubble", s.hero) end
+end
+
+function F.update(dt)
+  clock = clock + dt
+  if clock >= nextHit then nextHit = clock + F.HIT_EVERY; hit() end
+  if clock >= nextGain then
+    nextGain = clock + F.GAIN_EVERY
+    local anchor = BattleUtility.GetHeroModelPoint(1, ROOT)
+    if anchor then
+      F.gains = F.gains + 1
+      HUDUtility.HudFloatNumber(anchor, F.GAIN, F.coins, 0, false)
+    end
+  end
+  if clock >= nextTalk then nextTalk = clock + F.TALK_EVERY; say() end
+  if drawsBubbles and ownBubbleBuffer() then
+    if camera == nil then
+      camera = CameraMgr.Instance:GetCameraByType(0)
+      if camera then camera:AddCommandBuffer(buffer) end
+    end
+    local talk = HUDTalkRender.Instance
+    talk:UpdateLogic(false, camera and camera.Transform.Position or Vector3.New(0, 0, 0))
+    if talk:IsMeshDirty() or F.redraw then
+      F.redraw = false
+      buffer:Clear()
+      talk:TryRenderTalk(buffer)
+    end
+  end
+end
+
+-- A full-screen panel: the HUD hides while it is open.
+function F.setPanel(open)
+  if open == (panel ~= nil) then return end
+  if open then
+    panel = SceneObject.CreateRect("FullScreenPanel")
+    panel:AddComponent(UICanvas).SortingOrder = 80
+    local back = SceneObject.CreateRect("Back", panel.Transform)
+    local r = back.RectTransform
+    r.AnchorMin, r.AnchorMax, r.SizeDelta = Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0, 0)
+    back:AddComponent(UIImage).Color = Vector4.New(0.08, 0.1, 0.16, 0.35)
+    back:AddComponent(UIButton).OnClick:AddListener(function() F.setPanel(false) end)
+    hideHud()
+    LuaLog.Info("[battle] full-screen panel open: HUD hidden")
+  else
+    EngineObject.Destroy(panel)
+    panel = nil
+    openHud()
+    LuaLog.Info("[battle] full-screen panel closed: HUD shown")
+  end
+  F.redraw = true
+end
+
+function F.close()
+  F.setPanel(false)
+  HudNumberRender.Instance:CleanCurrentNumber()
+  for hero = 1, 2 do
+    local point = BattleUtility.GetHeroModelPoint(hero, ROOT)
+    if point then HUDUtility.EraseTalk(point.SceneObject) end
+  end
+  if camera and buffer then camera:RemoveCommandBuffer(buffer) end
+  buffer, camera, targets = nil, nil, {}
+end
+
+-- Runs this part after the scene's own open and update and before its close.
+function F.wrap(M)
+  local open, update, close = M.open, M.update, M.close
+  M.open = function() open(); F.open(M) end
+  M.update = function(dt) if update then update(dt) end; F.update(dt) end
+  M.close = function() F.close(); close() end
+  M.floats = F
+  return M
+end
+
+return F
