@@ -33,17 +33,43 @@ public sealed class BattleHudTests
         return ((int)MathF.Round(p.X), SampleWindow.H - 1 - (int)MathF.Round(p.Y));
     }
 
+    /// <summary>Whether any pixel inside the screen rectangle of a HUD quad passes <paramref name="test"/>.</summary>
+    private static bool AnyIn(SampleWindow s, Image image, HUDVertex v, Func<Color, bool> test)
+    {
+        var anchor = s.Camera.WorldToScreenPoint(v.WorldPos);
+        float f = HudSetting.Instance.MinScreenScale * v.Scale;
+        var a = new Vector2(anchor.X, anchor.Y) + (v.vecLU + v.Offset) * f + v.Move;
+        var b = new Vector2(anchor.X, anchor.Y) + (v.vecRD + v.Offset) * f + v.Move;
+        for (int y = (int)MathF.Floor(MathF.Min(a.Y, b.Y)); y <= (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)); y++)
+            for (int x = (int)MathF.Floor(MathF.Min(a.X, b.X)); x <= (int)MathF.Ceiling(MathF.Max(a.X, b.X)); x++)
+            {
+                int py = SampleWindow.H - 1 - y;
+                if (x < 0 || py < 0 || x >= SampleWindow.W || py >= SampleWindow.H) continue;
+                if (test(Raylib.GetImageColor(image, x, py))) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Whether a glyph of the damage number (its outline copies left out) shows its white.</summary>
+    private static bool DamageShown(SampleWindow s, Image image, HudNumberEntity number)
+    {
+        for (int i = 4; i < number.MaSprite.size; i += 5)
+            if (AnyIn(s, image, number.MaSprite[i], DamageWhite)) return true;
+        return false;
+    }
+
     private static HUDTalk? LiveBubble() =>
         HUDTalk.HUDTalkRender.Instance.m_TalkList.FirstOrDefault(t => t.m_vexterList.size > HUDTalk.BackgroundQuads && EngineTime.Time - t.m_fStartTime > 0.2f);
 
     /// <summary>A damage glyph (not one of its outline copies) of a live type-1 number, and a coin of a live gain.</summary>
-    private static (HUDVertex? Damage, HUDVertex? Coin) LiveNumbers()
+    private static (HudNumberEntity? Damage, HUDVertex? Coin) LiveNumbers()
     {
-        HUDVertex? damage = null, coin = null;
+        HudNumberEntity? damage = null;
+        HUDVertex? coin = null;
         for (var e = HudNumberRender.Instance.FirstLive; e is not null; e = e.MpNext)
         {
             if (EngineTime.Time - e.MfStartTime < 0.2f || e.MfAlpha < 0.9f) continue;
-            if (e.MnType == 1 && damage is null) damage = e.MaSprite.size >= 5 ? e.MaSprite[4] : null;
+            if (e.MnType == 1 && damage is null && e.MaSprite.size >= 10) damage = e;
             if (e.MnType == 2 && coin is null) coin = e.MaSprite.size > 0 ? e.MaSprite[0] : null;
         }
         return (damage, coin);
@@ -60,6 +86,8 @@ public sealed class BattleHudTests
     public void Numbers_and_bubbles_draw_over_the_battle_hide_under_a_full_screen_panel_and_come_back()
     {
         _display.RequireDisplay();
+        // Earlier window tests leave their singletons (the battle manager among them) for the next to clear.
+        Duvenor.Runtime.Core.SingletonManager.Instance.DestorySingletons();
         using var s = new SampleWindow("battle");
         // The start scene's registry of cameras names the scene camera, which draws the HUD.
         new SceneObject(Duvenor.Runtime.Shell.LaunchScene.RootName).AddComponent<GameConfig>().sceneCamera = s.Camera;
@@ -69,7 +97,8 @@ public sealed class BattleHudTests
         Assert.True(HudSetting.Instance.numberAttibuteDict.ContainsKey(1) && HudSetting.Instance.numberAttibuteDict[2].ScreenAlign,
             "the settings bundle's float types are missing:\n" + s.Tail());
 
-        HUDVertex? damage = null, coin = null;
+        HudNumberEntity? damage = null;
+        HUDVertex? coin = null;
         HUDTalk? bubble = null;
         Assert.True(s.FramesUntil(() =>
         {
@@ -86,7 +115,7 @@ public sealed class BattleHudTests
         var shown = s.Screenshot("hud-shown");
         try
         {
-            Expect(shown, Centre(s, damage!), DamageWhite, true, "the damage number");
+            Assert.True(DamageShown(s, shown, damage!), "the damage number is not drawn");
             Expect(shown, Centre(s, coin!), Coin, true, "the coin gain");
             Expect(shown, Centre(s, bubble.m_vexterList[4]), BubbleFill, true, "the bubble's background");
             Expect(shown, Centre(s, bubble.m_HyperlinkNode[0]), Coin, true, "the bubble's coin");
@@ -102,7 +131,7 @@ public sealed class BattleHudTests
         var hidden = s.Screenshot("hud-hidden");
         try
         {
-            if (damage is not null) Expect(hidden, Centre(s, damage), DamageWhite, false, "a damage number");
+            if (damage is not null) Assert.False(DamageShown(s, hidden, damage), "a damage number is still drawn");
             if (coin is not null) Expect(hidden, Centre(s, coin), Coin, false, "a coin gain");
             if (bubble is not null) Expect(hidden, Centre(s, bubble.m_vexterList[4]), BubbleFill, false, "a bubble");
             Assert.True(damage is not null || bubble is not null, "nothing was live under the panel to look for");
@@ -119,7 +148,7 @@ public sealed class BattleHudTests
         var back = s.Screenshot("hud-back");
         try
         {
-            Expect(back, Centre(s, damage!), DamageWhite, true, "the damage number");
+            Assert.True(DamageShown(s, back, damage!), "the damage number is not drawn after the panel closed");
             Expect(back, Centre(s, bubble!.m_vexterList[4]), BubbleFill, true, "the bubble's background");
         }
         finally { Raylib.UnloadImage(back); }

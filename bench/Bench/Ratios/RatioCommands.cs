@@ -17,6 +17,7 @@ public static class RatioCommands
         }
         if (groups.Count == 1 && groups[0] == "first-touch-child") { LuaRatios.FirstTouchChild(); return 0; }
         if (groups.Count == 2 && groups[0] == "raw-window-child") { StartupRatios.RawWindowChild(groups[1]); return 0; }
+        if (groups.Count == 2 && groups[0] == "battle-hud-child") { BattleHudRatios.Child(groups[1]); return 0; }
         if (groups.Count == 0) groups.AddRange(new[] { "lua", "first-touch" });
 
         var rows = new List<RatioRow>();
@@ -33,6 +34,7 @@ public static class RatioCommands
                 case "ui": rows.AddRange(UIRatios.Panels(rounds)); break;
                 case "hud": rows.AddRange(HudRatios.Frames(rounds)); break;
                 case "blur": rows.AddRange(BlurRatios.Frames(rounds)); break;
+                case "battle-hud": rows.AddRange(BattleHudRatios.Frames(Math.Min(rounds, 7))); break;
                 case "first-touch": rows.Add(LuaRatios.FirstTouch(Math.Min(rounds, 11))); break;
                 default: Console.Error.WriteLine("unknown group: " + g); return 2;
             }

@@ -37,6 +37,9 @@ local function openHud()
 end
 
 function F.open(M)
+  -- The frame-rate benchmark compares the battle with its HUD against the battle without it.
+  F.off = Prefs.GetInt("SampleHudOff", 0) == 1
+  if F.off then return end
   local atlas = CAtlasMng.instance
   if facade("HudInit") then HUDUtility.HudInit()
   else
@@ -83,6 +86,7 @@ local function say()
 end
 
 function F.update(dt)
+  if F.off then return end
   clock = clock + dt
   if clock >= nextHit then nextHit = clock + F.HIT_EVERY; hit() end
   if clock >= nextGain then
@@ -118,7 +122,7 @@ function F.setPanel(open)
     local back = SceneObject.CreateRect("Back", panel.Transform)
     local r = back.RectTransform
     r.AnchorMin, r.AnchorMax, r.SizeDelta = Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0, 0)
-    back:AddComponent(UIImage).Color = Vector4.New(0.08, 0.1, 0.16, 0.35)
+    back:AddComponent(UIImage).Color = Vector4.New(0.08, 0.1, 0.16, 0.1) -- a light veil: what is under it stays readable
     back:AddComponent(UIButton).OnClick:AddListener(function() F.setPanel(false) end)
     hideHud()
     LuaLog.Info("[battle] full-screen panel open: HUD hidden")
@@ -132,6 +136,7 @@ function F.setPanel(open)
 end
 
 function F.close()
+  if F.off then return end
   F.setPanel(false)
   HudNumberRender.Instance:CleanCurrentNumber()
   for hero = 1, 2 do
@@ -140,6 +145,11 @@ function F.close()
   end
   if camera and buffer then camera:RemoveCommandBuffer(buffer) end
   buffer, camera, targets = nil, nil, {}
+  if facade("HudDestroy") then HUDUtility.HudDestroy()
+  else
+    HudNumberRender.Instance:OnLeaveGame()
+    HUDMesh.OnLeaveGame()
+  end
 end
 
 -- Runs this part after the scene's own open and update and before its close.

@@ -305,6 +305,7 @@ public sealed class RoadHarness : IDisposable
 
     private static void ResetProcessState()
     {
+        HudState.Reset();
         SingletonManager.Instance.DestorySingletons();
         World.Reset();
         GameHelper.Destroy();

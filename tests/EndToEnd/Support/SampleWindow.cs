@@ -32,12 +32,9 @@ internal sealed class SampleWindow : IDisposable
 
     public SampleWindow(string scene)
     {
-        // Whatever a test before left behind (singletons, the HUD's process-wide renderers) goes with its world.
+        // Whatever a test before left behind (singletons, the HUD's process-wide state) goes with its world.
         SingletonManager.Instance.DestorySingletons();
-        Duvenor.Runtime.Hud.HUDTitleRender.ResetInstance();
-        Duvenor.Runtime.Hud.CAtlasMng.ResetInstance();
-        Duvenor.Runtime.Hud.HudSetting.ResetInstance();
-        ResPreLoader.Destroy();
+        HudState.Reset();
         World.Reset();
         EngineTime.ManualClock = true;
         App.PackagedPath = Path.Combine(_dir, "packaged");

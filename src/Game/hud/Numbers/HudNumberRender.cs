@@ -53,7 +53,7 @@ public sealed class HudNumberRender
     }
 
     /// <summary>Forgets the instance after leaving the game (tests start from a fresh one).</summary>
-    internal static void ResetInstance()
+    public static void ResetInstance()
     {
         if (s_instance is null) return;
         s_instance.OnLeaveGame();

@@ -22,7 +22,7 @@ public partial class HUDTalk
         public bool m_bHideAllTalk;
 
         /// <summary>Ends and forgets every bubble and drops the instance (tests start from a fresh one).</summary>
-        internal static void ResetInstance()
+        public static void ResetInstance()
         {
             if (s_instance is null) return;
             foreach (var t in s_instance.m_TalkList) t.ReleaseTalk();
