@@ -9,8 +9,8 @@ namespace EndToEnd;
 
 /// <summary>
 /// The battle sample's floating numbers and speech bubbles in a real window: damage numbers over hit soldiers, a
-/// coin gain at the top right and a hero's wrapped bubble are drawn where their quads project; under the
-/// full-screen panel none of them is drawn, and after it closes they are drawn again.
+/// coin gain at the top right and a hero's wrapped bubble are drawn where their quads project; under the battle's
+/// full-screen panel (its plates part) none of them is drawn, and after it closes they are drawn again.
 /// </summary>
 [Collection("Window")]
 public sealed class BattleHudTests
@@ -86,11 +86,7 @@ public sealed class BattleHudTests
     public void Numbers_and_bubbles_draw_over_the_battle_hide_under_a_full_screen_panel_and_come_back()
     {
         _display.RequireDisplay();
-        // Earlier window tests leave their singletons (the battle manager among them) for the next to clear.
-        Duvenor.Runtime.Core.SingletonManager.Instance.DestorySingletons();
         using var s = new SampleWindow("battle");
-        // The start scene's registry of cameras names the scene camera, which draws the HUD.
-        new SceneObject(Duvenor.Runtime.Shell.LaunchScene.RootName).AddComponent<GameConfig>().sceneCamera = s.Camera;
         Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "battle", 90),
             "the battle scene is not open:\n" + s.Tail());
         // The float types of the settings bundle: damage texts and screen-aligned gains.
@@ -122,7 +118,7 @@ public sealed class BattleHudTests
         }
         finally { Raylib.UnloadImage(shown); }
 
-        s.Eval<object?>("require('sample.battle').floats.setPanel(true) return nil");
+        s.Eval<object?>("require('sample.battle').plates.setPanel(true) return nil");
         s.Frame();
         Assert.Equal(0, HudNumberRender.Instance.CmdBuffer.Count);
         Assert.True(HUDTalk.HUDTalkRender.Instance.IsHideAllTalk());
@@ -138,7 +134,7 @@ public sealed class BattleHudTests
         }
         finally { Raylib.UnloadImage(hidden); }
 
-        s.Eval<object?>("require('sample.battle').floats.setPanel(false) return nil");
+        s.Eval<object?>("require('sample.battle').plates.setPanel(false) return nil");
         Assert.True(s.FramesUntil(() =>
         {
             (damage, coin) = LiveNumbers();

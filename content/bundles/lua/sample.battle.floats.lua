@@ -2,8 +2,8 @@
 -- Every half second one soldier of the wedges is hit and its damage rises and fades above it (float type 1, a
 -- marked-up text with an outline); every three seconds a gain of coins rises at the top right of the screen
 -- (float type 2, screen-aligned, drawn with sprite ids); the two heroes take turns to say wrapped bubbles with a
--- turning coin (gif 1) in them for four seconds. The "Panel" button opens a full-screen panel: the HUD hides
--- under it and comes back when it closes. The float types and the bubble look are in "hud/hudsetting.bundle".
+-- turning coin (gif 1) in them for four seconds. The HUD is entered by the plates part (HUDUtility.HudInit), whose
+-- "Panel" button hides all of it. The float types and the bubble look are in "hud/hudsetting.bundle".
 local F = {}
 
 F.DAMAGE, F.GAIN = 1, 2                    -- float types of the settings bundle
@@ -17,37 +17,12 @@ F.hits, F.talks, F.gains = 0, 0, 0
 local ROOT = 1                             -- model point of a troop's root
 local clock, nextHit, nextGain, nextTalk = 0, 0, 0, 0
 local targets = {}
-local buffer, camera, panel, drawsBubbles
-
-local function facade(name) return HUDUtility[name] end
-
--- Until a title renderer records the bubbles into its command buffer, this part records them into its own.
-local function ownBubbleBuffer() return rawget(_G, "HUDTitleRender") == nil end
-
-local function hideHud()
-  if facade("HideHud") then HUDUtility.HideHud() return end
-  HudNumberRender.Instance:OnOpenUI()
-  HUDTalkRender.Instance:ShowAllTalk(false)
-end
-
-local function openHud()
-  if facade("OpenHud") then HUDUtility.OpenHud() return end
-  HudNumberRender.Instance:OnCloseUI()
-  HUDTalkRender.Instance:ShowAllTalk(true)
-end
 
 function F.open(M)
   -- The frame-rate benchmark compares the battle with its HUD against the battle without it.
   F.off = Prefs.GetInt("SampleHudOff", 0) == 1
   if F.off then return end
   local atlas = CAtlasMng.instance
-  if facade("HudInit") then HUDUtility.HudInit()
-  else
-    atlas:InitCfg()
-    HudSetting.Instance:Init()
-    HUDMesh.OnEnterGame()
-    HudNumberRender.Instance:OnEnterGame()
-  end
   HudSetting.Instance.m_TalkBkId = atlas:SpriteNameToID("frame_panel")
   local gifs = ResourceLoader.Create()
   gifs:LoadAsset("hud_gifs", function(asset)
@@ -60,8 +35,6 @@ function F.open(M)
   table.sort(targets)
   clock, nextHit, nextGain, nextTalk = 0, 0.5, 1, 1.5
   F.hits, F.talks, F.gains = 0, 0, 0
-  drawsBubbles = ownBubbleBuffer()
-  if drawsBubbles then buffer = CommandBuffer.New("battle bubbles") end
   LuaLog.Info("[battle] HUD numbers and bubbles on: {0} float types", HudSetting.Instance.numberAttibuteDict.Count)
 end
 
@@ -81,7 +54,8 @@ local function say()
   local point = BattleUtility.GetHeroModelPoint(s.hero, ROOT)
   if point == nil then return end
   F.talks = F.talks + 1
-  HUDUtility.ShowHudTalk(point.SceneObject, s.text, 4, 3.2, 0.01)
+  -- Above the hero's name plate; a horizontal offset of 0 would take the default height offset instead.
+  HUDUtility.ShowHudTalk(point.SceneObject, s.text, 4, 5.4, 0.01)
   if F.talks <= 2 then LuaLog.Info("[battle] hero {0} says a bubble", s.hero) end
 end
 
@@ -98,58 +72,16 @@ function F.update(dt)
     end
   end
   if clock >= nextTalk then nextTalk = clock + F.TALK_EVERY; say() end
-  if drawsBubbles and ownBubbleBuffer() then
-    if camera == nil then
-      camera = CameraMgr.Instance:GetCameraByType(0)
-      if camera then camera:AddCommandBuffer(buffer) end
-    end
-    local talk = HUDTalkRender.Instance
-    talk:UpdateLogic(false, camera and camera.Transform.Position or Vector3.New(0, 0, 0))
-    if talk:IsMeshDirty() or F.redraw then
-      F.redraw = false
-      buffer:Clear()
-      talk:TryRenderTalk(buffer)
-    end
-  end
-end
-
--- A full-screen panel: the HUD hides while it is open.
-function F.setPanel(open)
-  if open == (panel ~= nil) then return end
-  if open then
-    panel = SceneObject.CreateRect("FullScreenPanel")
-    panel:AddComponent(UICanvas).SortingOrder = 80
-    local back = SceneObject.CreateRect("Back", panel.Transform)
-    local r = back.RectTransform
-    r.AnchorMin, r.AnchorMax, r.SizeDelta = Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0, 0)
-    back:AddComponent(UIImage).Color = Vector4.New(0.08, 0.1, 0.16, 0.1) -- a light veil: what is under it stays readable
-    back:AddComponent(UIButton).OnClick:AddListener(function() F.setPanel(false) end)
-    hideHud()
-    LuaLog.Info("[battle] full-screen panel open: HUD hidden")
-  else
-    EngineObject.Destroy(panel)
-    panel = nil
-    openHud()
-    LuaLog.Info("[battle] full-screen panel closed: HUD shown")
-  end
-  F.redraw = true
 end
 
 function F.close()
   if F.off then return end
-  F.setPanel(false)
   HudNumberRender.Instance:CleanCurrentNumber()
   for hero = 1, 2 do
     local point = BattleUtility.GetHeroModelPoint(hero, ROOT)
     if point then HUDUtility.EraseTalk(point.SceneObject) end
   end
-  if camera and buffer then camera:RemoveCommandBuffer(buffer) end
-  buffer, camera, targets = nil, nil, {}
-  if facade("HudDestroy") then HUDUtility.HudDestroy()
-  else
-    HudNumberRender.Instance:OnLeaveGame()
-    HUDMesh.OnLeaveGame()
-  end
+  targets = {}
 end
 
 -- Runs this part after the scene's own open and update and before its close.

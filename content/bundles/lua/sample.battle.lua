@@ -223,5 +223,4 @@ function M.close()
   ice, outline = false, false
 end
 
-require("sample.battle.floats").wrap(M)
-return require("sample.battle.plates").wrap(require("sample.battle.fx").wrap(M))
+return require("sample.battle.floats").wrap(require("sample.battle.plates").wrap(require("sample.battle.fx").wrap(M)))

@@ -100,6 +100,8 @@ local function buildUI()
 end
 
 function P.open(M)
+  P.off = Prefs.GetInt("SampleHudOff", 0) == 1 -- the HUD frame-rate bench's battle without HUD
+  if P.off then return end
   HUDUtility.HudInit()
   local atlas = CAtlasMng.instance
   bar, barBg = atlas:SpriteNameToID("bar_hp"), atlas:SpriteNameToID("bar_bg")
@@ -122,6 +124,7 @@ function P.open(M)
 end
 
 function P.update(dt)
+  if P.off then return end
   since = since + dt
   if since < P.PERIOD then return end
   since = since - P.PERIOD
@@ -133,6 +136,7 @@ function P.update(dt)
 end
 
 function P.close()
+  if P.off then return end
   for _, t in pairs(P.titles) do HUDUtility.ReleaseTitle(t.id) end
   P.titles = {}
   for _, go in ipairs({ clickLayer, panel, panelButton }) do

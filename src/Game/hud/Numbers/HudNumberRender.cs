@@ -82,9 +82,13 @@ public sealed class HudNumberRender
 
     // ---- lifecycle ----------------------------------------------------------------------------------------------
 
+    /// <summary>The scene camera of the camera registry; without a registered one, the HUD main camera.</summary>
+    private static Camera? SceneCamera() =>
+        CameraMgr.Instance.GetCameraByType(E_Camera_Def.SceneCamera) ?? HUDMesh.GetHUDMainCamera();
+
     public void OnEnterGame()
     {
-        _mRenderCamera = CameraMgr.Instance.GetCameraByType(E_Camera_Def.SceneCamera);
+        _mRenderCamera = SceneCamera();
         if (_hooked) return;
         Camera.AnyEndRendering += _cameraCallback;
         _hooked = true;
@@ -411,7 +415,7 @@ public sealed class HudNumberRender
     public void CameraBufferCallback(Camera camera)
     {
         // A camera that was not there at entering, or is gone since, is looked up again.
-        if (!EngineObject.IsAlive(_mRenderCamera)) _mRenderCamera = CameraMgr.Instance.GetCameraByType(E_Camera_Def.SceneCamera);
+        if (!EngineObject.IsAlive(_mRenderCamera)) _mRenderCamera = SceneCamera();
         if (!ReferenceEquals(camera, _mRenderCamera) || _sCmdBuffer.Count == 0) return;
         Graphics.ExecuteCommandBuffer(_sCmdBuffer);
     }
