@@ -48,6 +48,8 @@ public sealed class BattleSceneTests : IDisposable
         AssetBundleConfig.BUseSBP = false;
         PackBuilder.Build(RepoPaths.Content, App.PackagedPath);
         Prefs.SetString(GameRun.SampleScenePref, "battle");
+        // The troops are what is looked at here: the sample's HUD parts (plates, numbers, bubbles) stay off.
+        Prefs.SetInt("SampleHudOff", 1);
 
         using var window = new GameWindow(W, H, "battle scene") { ShowFrameCounter = false };
         window.Open();

@@ -55,7 +55,7 @@ local function say()
   if point == nil then return end
   F.talks = F.talks + 1
   -- Above the hero's name plate; a horizontal offset of 0 would take the default height offset instead.
-  HUDUtility.ShowHudTalk(point.SceneObject, s.text, 4, 5.4, 0.01)
+  HUDUtility.ShowHudTalk(point.SceneObject, s.text, 4, 6.5, 0.01)
   if F.talks <= 2 then LuaLog.Info("[battle] hero {0} says a bubble", s.hero) end
 end
 
