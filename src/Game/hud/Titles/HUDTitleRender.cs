@@ -68,12 +68,17 @@ public sealed class HUDTitleRender
     private readonly Action<Camera> _cameraEnd;
     private readonly Action<FontAsset> _fontRebuilt;
     private bool _cameraHooked;
+    private int _mainThreadId;
 
     private HUDTitleRender()
     {
         _lateUpdate = UpdateLogic;
         _cameraEnd = camera => CarmerBufferCallback(null, camera);
-        _fontRebuilt = font => OnAllFontChanged(font);
+        // The engine raises font rebuilds on the thread that asked for the glyphs; the titles live on the main thread.
+        _fontRebuilt = font =>
+        {
+            if (Environment.CurrentManagedThreadId == _mainThreadId) OnAllFontChanged(font);
+        };
     }
 
     /// <summary>The speech bubbles, recorded last into the titles' command buffer.</summary>
@@ -103,6 +108,7 @@ public sealed class HUDTitleRender
         CAtlasMng.instance.GetHUDTitleFont(0);
         if (!m_bInitFontCallback)
         {
+            _mainThreadId = Environment.CurrentManagedThreadId;
             FontAsset.Rebuilt += _fontRebuilt;
             m_bInitFontCallback = true;
         }
