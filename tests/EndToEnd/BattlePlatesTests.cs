@@ -22,8 +22,6 @@ public sealed class BattlePlatesTests
     private static bool BarDark(Color c) => c.R < 90 && c.G < 90 && c.B < 90 && Math.Abs(c.G - c.R) < 30;
     private static bool NameWhite(Color c) => c.R > 220 && c.G > 220 && c.B > 220;
 
-    private static int Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
-
     [Fact]
     public void A_heros_bar_drains_its_plate_answers_clicks_and_a_full_screen_panel_hides_the_plates()
     {
@@ -68,14 +66,13 @@ public sealed class BattlePlatesTests
         var drained = At(-32 + filled + (64 - filled) / 2, 4);
         var name = title._itemDict[1];
         var nameBox = At(name.m_fOffsetX + name.m_nWidth / 2f, name.m_fOffsetY);
-        Color barBefore, outsideBefore;
+        Color barBefore;
         try
         {
             Assert.True(SampleWindow.Near(image, full.X, full.Y, 1, BarGreen), $"no green bar at {full}: {Raylib.GetImageColor(image, full.X, full.Y)}");
             Assert.True(SampleWindow.Near(image, drained.X, drained.Y, 1, BarDark), $"no drained background at {drained}: {Raylib.GetImageColor(image, drained.X, drained.Y)}");
             Assert.True(SampleWindow.Near(image, nameBox.X, nameBox.Y, 8, NameWhite), $"no white name letters near {nameBox}");
             barBefore = Raylib.GetImageColor(image, full.X, full.Y);
-            outsideBefore = Raylib.GetImageColor(image, full.X + 60, full.Y);
         }
         finally { Raylib.UnloadImage(image); }
 
@@ -97,11 +94,10 @@ public sealed class BattlePlatesTests
         try
         {
             var bar = Raylib.GetImageColor(image, full.X, full.Y);
-            var outside = Raylib.GetImageColor(image, full.X + 60, full.Y);
+            // The veil (60 % of a dark blue) over the bar would leave its green showing, G about 60 over R; over the
+            // ground behind the plate it leaves about 15.
             Assert.False(BarGreen(bar));
-            // Under the veil the bar's place looks like the scene beside it, as it did not before.
-            Assert.True(Diff(bar, outside) < Diff(barBefore, outsideBefore) / 2,
-                $"the bar still shows under the panel: {bar} beside {outside} (before {barBefore} beside {outsideBefore})");
+            Assert.True(bar.G - bar.R < 35, $"the bar still shows under the panel: {bar} (before {barBefore})");
         }
         finally { Raylib.UnloadImage(image); }
 
