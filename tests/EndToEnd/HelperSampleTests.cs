@@ -88,6 +88,8 @@ public sealed class HelperSampleTests : IDisposable
         Assert.True(callback >= 0 && callback < answer, "the missing scene's callback did not come first");
         Assert.Contains(_road.Errors, e => e.Contains("[场景加载]没有执行加载场景helpernowhere", StringComparison.Ordinal));
         Assert.Contains(_road.Errors, e => e == "animationState is null");
+        Assert.Contains(helper, l => l == "Updates.CleanUnuseAssets -> started");
+        Assert.Contains(_road.Lines, l => l.StartsWith("CleanUnuseAssets: done, ", StringComparison.Ordinal));
         Assert.False(roomLoaded, "the bundle scene was not unloaded");
         Assert.False(roomObjectLeft, "the bundle scene's objects stayed");
 

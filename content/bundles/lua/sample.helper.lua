@@ -58,6 +58,9 @@ local function updates()
   log("Updates", "HideCustomSplatView", "done")
   LuaHelper.RequestUserID()
   log("Updates", "RequestUserID", "done")
+  -- Its routine logs "CleanUnuseAssets: done, ..." a frame later.
+  LuaHelper.CleanUnuseAssets()
+  log("Updates", "CleanUnuseAssets", "started")
   show("Updates: server update " .. tostring(LuaHelper.IsServerUpdate()))
 end
 

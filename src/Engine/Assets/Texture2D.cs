@@ -15,6 +15,7 @@ public sealed class Texture2D : Asset
     private Raylib_cs.Texture2D _gpu;
     private bool _uploaded;
     private int _uploadGeneration = -1;
+    private UnusedAssets.Upload? _tracked;
 
     public Texture2D(string name, int width, int height, byte[] rgba) : base(name)
     {
@@ -78,6 +79,8 @@ public sealed class Texture2D : Asset
             if (_gpu.Id == 0) return false;
             _uploaded = true;
             _uploadGeneration = UIDraw.Generation;
+            UnusedAssets.Forget(_tracked);
+            _tracked = UnusedAssets.Track(this, _gpu, _uploadGeneration);
         }
         texture = _gpu;
         return true;
@@ -103,6 +106,8 @@ public sealed class Texture2D : Asset
     protected internal override void OnDestroyed()
     {
         if (_uploaded && _uploadGeneration == UIDraw.Generation && Raylib.IsWindowReady()) Raylib.UnloadTexture(_gpu);
+        UnusedAssets.Forget(_tracked);
+        _tracked = null;
         _uploaded = false;
         _gpu = default;
     }

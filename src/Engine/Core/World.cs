@@ -31,6 +31,7 @@ public sealed class World
     public static void Reset()
     {
         Scenes.Reset();
+        UnusedAssets.Reset();
         RepeatedFailures.Reset();
         Current = new World();
         EngineTime.Reset();
@@ -200,6 +201,7 @@ public sealed class World
         finally { InFrame = false; }
         Scenes.RunPendingLoad();
         Scenes.RunQueued();
+        UnusedAssets.RunQueued();
         Compact();
     }
 

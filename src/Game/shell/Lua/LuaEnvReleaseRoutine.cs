@@ -17,16 +17,7 @@ internal sealed class LuaEnvReleaseRoutine : Component
 
     public static void Schedule(LuaRuntime target)
     {
-        SceneObject host;
-        bool own = false;
-        if (GameMain.HasInstance) host = GameMain.Instance.SceneObject;
-        else
-        {
-            host = new SceneObject(HostName);
-            EngineObject.KeepAcrossLoads(host);
-            own = true;
-        }
-        var routine = host.AddComponent<LuaEnvReleaseRoutine>();
+        var routine = EntryRoutines.Add<LuaEnvReleaseRoutine>(HostName, out bool own);
         routine._target = target;
         routine._scheduledFrame = EngineTime.FrameCount;
         routine._ownHost = own;
@@ -36,8 +27,7 @@ internal sealed class LuaEnvReleaseRoutine : Component
     {
         if (_target is null || EngineTime.FrameCount <= _scheduledFrame) return;
         Fire();
-        if (_ownHost) Destroy(SceneObject);
-        else Destroy(this);
+        EntryRoutines.End(this, _ownHost);
     }
 
     protected override void OnDestroy() => Fire();

@@ -17,16 +17,7 @@ internal sealed class SceneLoadRoutine : Component
 
     public static void Follow(SceneLoadOperation op, Action? callback)
     {
-        SceneObject host;
-        bool own = false;
-        if (GameMain.HasInstance) host = GameMain.Instance.SceneObject;
-        else
-        {
-            host = new SceneObject(HostName);
-            EngineObject.KeepAcrossLoads(host);
-            own = true;
-        }
-        var routine = host.AddComponent<SceneLoadRoutine>();
+        var routine = EntryRoutines.Add<SceneLoadRoutine>(HostName, out bool own);
         routine._op = op;
         routine._callback = callback;
         routine._ownHost = own;
@@ -47,8 +38,7 @@ internal sealed class SceneLoadRoutine : Component
         _op = null;
         var callback = _callback;
         _callback = null;
-        if (_ownHost) Destroy(SceneObject);
-        else Destroy(this);
+        EntryRoutines.End(this, _ownHost);
         RunCallback(callback, op.SceneName);
     }
 

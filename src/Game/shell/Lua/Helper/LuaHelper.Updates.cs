@@ -44,4 +44,16 @@ public static partial class LuaHelper
         if (module is null) EngineLog.Error("DoAllTableFiles: no script module is bound");
         else module.DoAllTableFiles();
     }
+
+    /// <summary>
+    /// Collects the scripts' garbage and the host's, then has a routine on the entry object release the assets
+    /// nothing references, wait for it and collect once more (logged when done).
+    /// </summary>
+    public static void CleanUnuseAssets()
+    {
+        var rt = ScriptLuaModule.LuaModule?.Env;
+        if (rt is not null && !rt.IsDisposed) rt.FullGc();
+        GC.Collect();
+        CleanUnusedAssetsRoutine.Start();
+    }
 }
