@@ -24,20 +24,16 @@ M.titleColor = { 0.95, 0.75, 0.2 }
 local ui = require("sample.ui")
 local rect, text = ui.rect, ui.text
 
+local function button(name, parent, anchor, size, position, caption, onClick)
+  return ui.button(name, parent, anchor, size, position, caption, onClick, 20)
+end
+
 local placed = {}
 local hud, panel, mask
 M.placed = placed
 M.blurs, M.cancels = 0, 0   -- finish actions run so far
 
 local function log(fmt, ...) LuaLog.Info("[blur] " .. fmt, ...) end
-
-local function button(name, parent, anchor, size, position, caption, onClick)
-  local go = rect(name, parent, anchor, size, position)
-  go:AddComponent(UIImage).Color = Vector4.New(0.2, 0.33, 0.52, 0.95)
-  go:AddComponent(UIButton).OnClick:AddListener(onClick)
-  text(go.Transform, caption, 20, Vector4.New(1, 1, 1, 1))
-  return go
-end
 
 -- The panel: the backdrop (raw image + blur mask) over the whole screen, its first child the box.
 local function buildPanel()

@@ -26,15 +26,7 @@ local rect = require("sample.ui").rect
 
 local text = require("sample.ui").text
 
-local function button(name, parent, anchor, size, position, caption, onClick)
-  local go = rect(name, parent, anchor, size, position)
-  local image = go:AddComponent(UIImage)
-  image.Color = Vector4.New(0.2, 0.33, 0.52, 0.95)
-  local b = go:AddComponent(UIButton)
-  b.OnClick:AddListener(onClick)
-  text(go.Transform, caption, 24, Vector4.New(1, 1, 1, 1))
-  return go
-end
+local button = require("sample.ui").button
 
 local function canvas(name, order)
   local go = SceneObject.CreateRect(name)

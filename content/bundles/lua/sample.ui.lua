@@ -4,6 +4,7 @@
 --   local ui = require("sample.ui")
 --   local go = ui.rect("Name", parent, Vector2.New(0.5, 0.5), Vector2.New(200, 40), Vector2.New(0, 0))
 --   local t = ui.text(go.Transform, "Hello", 22, Vector4.New(1, 1, 1, 1))
+--   ui.button("Ok", parent, anchor, Vector2.New(140, 44), position, "OK", function() end)
 --   ui.place({ model = "Tree", pos = { 0, 0, 4 } }, placed, "[scene]")   -- a pooled model, kept in `placed`
 --   ui.unplace(placed)                                                  -- all of them back to the pool
 
@@ -33,6 +34,17 @@ function M.text(parent, value, size, color)
   t.Color = color
   t.RaycastTarget = false
   return t
+end
+
+-- A button: a blue box with a white caption (font size `captionSize`, 24 when nil) that calls `onClick`.
+function M.button(name, parent, anchor, size, position, caption, onClick, captionSize)
+  local go = M.rect(name, parent, anchor, size, position)
+  local image = go:AddComponent(UIImage)
+  image.Color = Vector4.New(0.2, 0.33, 0.52, 0.95)
+  local b = go:AddComponent(UIButton)
+  b.OnClick:AddListener(onClick)
+  M.text(go.Transform, caption, captionSize or 24, Vector4.New(1, 1, 1, 1))
+  return go
 end
 
 -- Takes the model `entry.model` from the instance pool, shows it at `entry.pos` and appends it to `placed`;
