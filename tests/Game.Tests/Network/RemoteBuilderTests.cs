@@ -145,6 +145,26 @@ public sealed class RemoteBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Pushes_on_changing_routes_of_both_servers_reach_Lua_each_with_its_route()
+    {
+        var game = Server("game");
+        var battle = Server("battle");
+        ConnectBoth(game, battle);
+        // Runs on one route, a switch to a route of the same length, and the other server in between.
+        (SnetServer Server, string Route)[] pushes =
+            [(game, "dev.push"), (game, "dev.push"), (game, "dev.pull"), (battle, "dev.push"), (battle, "bat.tle"), (game, "dev.push")];
+        for (int i = 0; i < pushes.Length; i++)
+        {
+            Assert.Equal(1, pushes[i].Server.PushAll(pushes[i].Route, [(byte)i]));
+            int want = i + 1;
+            Assert.True(Frames(() => _f.Lua.Eval<long>("return #msgs") == want));
+        }
+        var got = string.Join(" ", Enumerable.Range(1, pushes.Length).Select(i =>
+            _f.Lua.Eval<string>($"return msgs[{i}].server .. ':' .. msgs[{i}].route")));
+        Assert.Equal("gs:dev.push gs:dev.push gs:dev.pull bs:dev.push bs:bat.tle gs:dev.push", got);
+    }
+
+    [Fact]
     public void ARequestFromLua_GetsItsResponseInLua_WithTheSameIdAndBytes()
     {
         var game = Server("game");

@@ -142,7 +142,17 @@ public sealed class LuaEventMgr : TSingleton<LuaEventMgr>
     /// length (binary-safe), or nil when it is empty. Used for received messages, whose pooled buffer is longer
     /// than the message.
     /// </summary>
-    public void CallFuncBytes<T1, T2>(int eventid, T1 t1, T2 t2, ReadOnlySpan<byte> payload)
+    public void CallFuncBytes<T1, T2>(int eventid, T1 t1, T2 t2, ReadOnlySpan<byte> payload) =>
+        CallFuncBytes(eventid, t1, ReadOnlySpan<byte>.Empty, t2, payload, t1IsText: false);
+
+    /// <summary>
+    /// As <see cref="CallFuncBytes{T1,T2}"/> with a first argument given as its UTF-8 bytes (a received message's
+    /// route, kept encoded so it is not encoded again for every message): it reaches Lua as that string.
+    /// </summary>
+    public void CallFuncBytes<T2>(int eventid, ReadOnlySpan<byte> text1, T2 t2, ReadOnlySpan<byte> payload) =>
+        CallFuncBytes<string?, T2>(eventid, null, text1, t2, payload, t1IsText: true);
+
+    private void CallFuncBytes<T1, T2>(int eventid, T1 t1, ReadOnlySpan<byte> text1, T2 t2, ReadOnlySpan<byte> payload, bool t1IsText)
     {
         var f = Live(eventid);
         if (f is null) return;
@@ -152,7 +162,8 @@ public sealed class LuaEventMgr : TSingleton<LuaEventMgr>
             var rt = f.Runtime;
             try
             {
-                LuaPush<T1>.Push(L, rt, t1);
+                if (t1IsText) LuaApi.PushBytes(L, text1);
+                else LuaPush<T1>.Push(L, rt, t1);
                 LuaPush<T2>.Push(L, rt, t2);
                 if (payload.IsEmpty) lua_pushnil(L);
                 else LuaApi.PushBytes(L, payload);

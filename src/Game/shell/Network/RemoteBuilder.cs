@@ -82,12 +82,27 @@ public abstract class RemoteBuilder : IRemoteBuilder
 
         public void OnEvent(uint connId, uint eventCode) => LuaEventMgr.Instance.CallFunc((int)callback, eventCode);
 
+        // The last route handed to the scripts and its UTF-8 bytes: messages come in runs on one route, and the
+        // connection gives the same string for the same route. Main thread only (messages arrive in the tick).
+        private static string? s_lastRoute;
+        private static byte[] s_lastRouteUtf8 = Array.Empty<byte>();
+
         /// <summary>Hands a received message to the scripts at its exact length, then gives the pooled buffer back.</summary>
         private static void RaiseMessage(int eventid, uint mid, string route, ArraySegment<byte> payload)
         {
             try
             {
-                LuaEventMgr.Instance.CallFuncBytes(eventid, route, mid, payload.AsSpan());
+                if (route is null)
+                {
+                    LuaEventMgr.Instance.CallFuncBytes(eventid, route, mid, payload.AsSpan());
+                    return;
+                }
+                if (!ReferenceEquals(route, s_lastRoute))
+                {
+                    s_lastRouteUtf8 = System.Text.Encoding.UTF8.GetBytes(route);
+                    s_lastRoute = route;
+                }
+                LuaEventMgr.Instance.CallFuncBytes(eventid, new ReadOnlySpan<byte>(s_lastRouteUtf8), mid, payload.AsSpan());
             }
             finally
             {
