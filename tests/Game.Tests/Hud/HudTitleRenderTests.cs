@@ -326,4 +326,50 @@ public sealed class HudTitleRenderTests : IDisposable
         _rig.Frames(1, eachFrame: () => troop.Target.Transform.Position = new Vector3(0, 0, 12));
         Assert.Equal(12f, title._getHudVertex(0, 0, false)!.WorldPos.Z);
     }
+
+    [Fact]
+    public void The_command_buffer_holds_the_sign_grid_then_static_main_static_and_the_layers_in_ascending_order()
+    {
+        var shader = Shader.Find(BuiltinShaders.Transparent)!;
+        HUDTitleBatcher Batch(bool build, bool main, int layer)
+        {
+            int id = R.RegisterTitlePos(null, new Vector3(0, 0, 10), 0, 0, build, main, 1, layer);
+            var t = R.GetTitle(id)!;
+            t.AddTitleLine(1, 0, 0, 0, 0);
+            t.AddTitleLineItem(1, TitleRig.Icon, false);
+            t.PushTitleItem(TitleRig.Icon, "", TitleRig.Gem, 0, 0);
+            return t.m_pBatcher!;
+        }
+        // Registered out of drawing order on purpose; layer 30 is layer 25.
+        var batches = new[] { Batch(false, false, 30), Batch(false, false, 0), Batch(true, true, 0), Batch(true, false, 0) };
+        var grid = new HUDRender();
+        var quad = HUDVertex.QueryVertex();
+        quad.SpriteID = TitleRig.Gem;
+        quad.InitSprite(0, 0);
+        var gridMesh = grid.QueryMesh(quad.AtlasID, 0);
+        quad.hudMesh = gridMesh;
+        gridMesh.PushHUDVertex(quad);
+        gridMesh.m_mat ??= new Material(shader);
+        grid.FillMesh();
+        _rig.Frames(1);
+        foreach (var b in batches)
+        {
+            var meshes = b.m_MeshRender.m_MeshList;
+            for (int i = 0; i < meshes.size; i++) meshes[i].m_mat ??= new Material(shader);
+        }
+        R.SetSignGridRender(grid);
+        R.SetDirty();
+        _rig.Frames(1);
+        var buffer = R.m_cmdBuffer!;
+        var expected = new[] { gridMesh.m_Mesh, R.m_StaticBatcher.m_MeshRender.m_ValidList[0].m_Mesh,
+            R.m_MainStaticBatcher.m_MeshRender.m_ValidList[0].m_Mesh, R.m_titleBatchers[0]!.m_MeshRender.m_ValidList[0].m_Mesh,
+            R.m_titleBatchers[25]!.m_MeshRender.m_ValidList[0].m_Mesh };
+        Assert.Equal(expected.Length, buffer.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.Same(expected[i], buffer.GetDrawMesh(i));
+        // Clearing the sign grid records again at once, without it.
+        R.SetSignGridRender(null);
+        Assert.Equal(expected.Length - 1, buffer.Count);
+        HUDVertex.ReleaseVertex(quad);
+        grid.Release();
+    }
 }
