@@ -63,27 +63,8 @@ public sealed class UIWindowTests : UITest
         hidden.Color = new Vector4(1, 0, 1, 1);
         hidden.SceneObject.SetActive(false);
 
-        Color clear;
-        using (var window = new GameWindow(W, H, "ui window test"))
-        {
-            window.ShowFrameCounter = false;
-            window.Open();
-            clear = window.ClearColor;
-            UIRenderer.Attach(window);
-            try
-            {
-                for (int frame = 1; frame <= 3; frame++)
-                {
-                    if (frame == 3) window.RequestScreenshot(shot);
-                    window.RunFrame(Driver);
-                }
-                Assert.Equal(6, UIRenderer.LastDrawnCount);
-            }
-            finally
-            {
-                UIRenderer.Detach(window);
-            }
-        }
+        var clear = DrawUIShot(shot, W, H, "ui window test");
+        Assert.Equal(6, UIRenderer.LastDrawnCount);
         Assert.Empty(Errors);
 
         var image = Raylib.LoadImage(shot);
@@ -278,27 +259,10 @@ public sealed class UIWindowTests : UITest
         var wide = Add<UIImage>(TopLeft("wide", canvas.Transform, 20, 200, 300, 40));
         wide.Sprite = UISprite.FromTexture(big);
 
-        using (var window = new GameWindow(W, H, "ui batch test"))
-        {
-            window.ShowFrameCounter = false;
-            window.Open();
-            UIRenderer.Attach(window);
-            try
-            {
-                for (int frame = 1; frame <= 3; frame++)
-                {
-                    if (frame == 3) window.RequestScreenshot(shot);
-                    window.RunFrame(Driver);
-                }
-                Assert.Equal(13, UIRenderer.LastDrawnCount);
-                // Everything but the wide image comes from the shared atlas: one change, to the wide image's texture.
-                Assert.Equal(1, UIRenderer.LastTextureChanges);
-            }
-            finally
-            {
-                UIRenderer.Detach(window);
-            }
-        }
+        DrawUIShot(shot, W, H, "ui batch test");
+        Assert.Equal(13, UIRenderer.LastDrawnCount);
+        // Everything but the wide image comes from the shared atlas: one change, to the wide image's texture.
+        Assert.Equal(1, UIRenderer.LastTextureChanges);
         Assert.Empty(Errors);
 
         var shotImage = Raylib.LoadImage(shot);

@@ -105,6 +105,8 @@ public sealed class CCRenderTests : IDisposable
         CCRender.SetGOColor(bare, Vector4.One);
         EngineObject.DestroyImmediate(go);
         CCRender.SetObjectFloatParam(r, "_V", 1f);
+        CCRender.SetObjectVectorParam(go, "_V", Vector4.One);
+        Assert.False(r.HasPropertyBlock); // a destroyed renderer takes no block
         CCRender.ClearBlock(r);
     }
 
