@@ -16,8 +16,6 @@ public sealed class UIRendererWindowTests : UITest
 
     public UIRendererWindowTests(DisplayFixture display) : base(W, H) => _display = display;
 
-    private static string Describe(Color c) => $"({c.R}, {c.G}, {c.B}, {c.A})";
-
     /// <summary>A red quad filling a top-left anchored rectangle, drawn with <paramref name="material"/>.</summary>
     private static MeshRenderer Quad(string name, Transform parent, float x, float y, float w, float h, Material material)
     {
@@ -101,7 +99,7 @@ public sealed class UIRendererWindowTests : UITest
         {
             Color At(int x, int y) => Raylib.GetImageColor(image, x, y);
             bool Red(Color c) => c.R > clear.R + 150 && c.G < clear.G + 80;
-            bool Clear(Color c) => Math.Abs(c.R - clear.R) <= 8 && Math.Abs(c.G - clear.G) <= 8 && Math.Abs(c.B - clear.B) <= 8;
+            bool Clear(Color c) => Near(c, clear.R, clear.G, clear.B);
             Assert.True(Red(At(125, 90)), "a's left half, inside its view: " + Describe(At(125, 90)));
             Assert.True(Clear(At(175, 90)), "a's right half is clipped: " + Describe(At(175, 90)));
             Assert.True(Clear(At(325, 90)), "b's left half is clipped: " + Describe(At(325, 90)));

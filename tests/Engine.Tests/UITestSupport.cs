@@ -58,6 +58,12 @@ public abstract class UITest : WorldTest
         return names;
     }
 
+    /// <summary>Whether a screenshot pixel is within <paramref name="tol"/> of (r, g, b) in each channel.</summary>
+    protected static bool Near(Raylib_cs.Color a, int r, int g, int b, int tol = 8) =>
+        Math.Abs(a.R - r) <= tol && Math.Abs(a.G - g) <= tol && Math.Abs(a.B - b) <= tol;
+
+    protected static string Describe(Raylib_cs.Color c) => $"({c.R}, {c.G}, {c.B}, {c.A})";
+
     protected static void Near(UIRect expected, UIRect actual, float tol = 1e-3f)
     {
         Assert.True(MathF.Abs(expected.X - actual.X) <= tol && MathF.Abs(expected.Y - actual.Y) <= tol

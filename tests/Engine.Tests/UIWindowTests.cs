@@ -13,11 +13,6 @@ public sealed class UIWindowTests : UITest
 
     public UIWindowTests(DisplayFixture display) : base(W, H) => _display = display;
 
-    private static bool Near(Color a, int r, int g, int b, int tol = 8) =>
-        Math.Abs(a.R - r) <= tol && Math.Abs(a.G - g) <= tol && Math.Abs(a.B - b) <= tol;
-
-    private static string Describe(Color c) => $"({c.R}, {c.G}, {c.B}, {c.A})";
-
     [Fact]
     public void A_canvas_with_a_half_filled_bar_texts_and_a_button_is_drawn()
     {
