@@ -21,8 +21,7 @@ public sealed class CaptureSceneTests
     {
         _display.RequireDisplay();
         using var s = new SampleWindow("capture");
-        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "capture", 60),
-            "the capture scene is not open:\n" + s.Tail());
+        s.AwaitScene("capture");
         var mgr = CaptureMonsterMgr.Instance;
         Assert.Equal(6, mgr.MonsterCount);
         Assert.True(mgr.PathCount >= 1, "the ball paths did not load");

@@ -21,8 +21,7 @@ public sealed class InnerCitySceneTests
     {
         _display.RequireDisplay();
         using var s = new SampleWindow("innercity");
-        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "innercity", 60),
-            "the inner-city scene is not open:\n" + s.Tail());
+        s.AwaitScene("innercity");
         int key = (int)s.Eval<long>("return require('sample.innercity').key");
         var map = MapViewMgr.Instance.GetMap(key)!;
         Assert.Equal(30, map.WorkerCount);

@@ -51,8 +51,7 @@ public sealed class UIEffectsSceneTests
     {
         _display.RequireDisplay();
         using var s = new SampleWindow("uifx");
-        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "uifx", 60),
-            "the ui effects scene is not open:\n" + s.Tail());
+        s.AwaitScene("uifx");
         Assert.True(s.Eval<bool>("local m = require('sample.uifx'); m.auto = false; m.setFade(1, 0); return true"));
         var systems = new List<ParticleSystem>();
         World.Current.FindComponents(systems);
@@ -98,7 +97,7 @@ public sealed class UIEffectsSceneTests
         // Back to the menu and in again: the pooled sparkles, placed anew (the badge's may now sit in a view), clip
         // to where they are now.
         Assert.True(s.Eval<bool>("local menu = require('sample.menu'); menu.back(); menu.open('uifx'); require('sample.uifx').auto = false; return true"));
-        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "uifx", 60), s.Tail());
+        s.AwaitScene("uifx");
         systems.Clear();
         World.Current.FindComponents(systems);
         systems.RemoveAll(p => !p.SceneObject.Name.StartsWith("FxUISparkle") || !p.IsActiveAndEnabled);

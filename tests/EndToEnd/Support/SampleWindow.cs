@@ -72,6 +72,11 @@ internal sealed class SampleWindow : IDisposable
         return done();
     }
 
+    /// <summary>Runs frames until the sample menu has scene <paramref name="name"/> open; fails with the log's tail if it never does.</summary>
+    public void AwaitScene(string name, int maxFrames = 60) =>
+        Assert.True(FramesUntil(() => Eval<string?>("return require('sample.menu').currentName()") == name, maxFrames),
+            $"the {name} scene is not open:\n" + Tail());
+
     public T Eval<T>(string lua) => Lua.Env!.Eval<T>(lua);
 
     /// <summary>The last lines of the log, for a failure message.</summary>
