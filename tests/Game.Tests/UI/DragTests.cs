@@ -8,26 +8,18 @@ namespace Game.Tests.UI;
 [Collection("World")]
 public sealed class DragTests : IDisposable
 {
-    private readonly Vector2 _rootSize = RectTransform.RootSize;
-    private readonly int _w = Screen.Width, _h = Screen.Height;
+    private readonly UIScreenScope _screen;
 
     public DragTests()
     {
         World.Reset();
-        UIEventSystem.Reset();
-        Screen.Width = 800;
-        Screen.Height = 600;
-        RectTransform.RootSize = new Vector2(800, 600);
+        _screen = new UIScreenScope(800, 600);
         UIEventSystem.DragThreshold = 1;
     }
 
     public void Dispose()
     {
-        UIEventSystem.Reset();
-        UIEventSystem.DragThreshold = UIEventSystem.DefaultDragThreshold;
-        Screen.Width = _w;
-        Screen.Height = _h;
-        RectTransform.RootSize = _rootSize;
+        _screen.Dispose(); // the drag threshold goes back to its default with the pointer state
         World.Reset();
     }
 

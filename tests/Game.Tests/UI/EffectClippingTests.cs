@@ -11,16 +11,13 @@ namespace Game.Tests.UI;
 public sealed class EffectClippingTests : IDisposable
 {
     private readonly FrameDriver _driver = new();
-    private readonly Vector2 _rootSize = RectTransform.RootSize;
-    private readonly int _screenW = Screen.Width, _screenH = Screen.Height;
+    private readonly UIScreenScope _screen;
 
     public EffectClippingTests()
     {
         World.Reset();
         EngineTime.ManualClock = true;
-        RectTransform.RootSize = new Vector2(800, 600);
-        Screen.Width = 800;
-        Screen.Height = 600;
+        _screen = new UIScreenScope(800, 600);
     }
 
     public void Dispose()
@@ -28,9 +25,7 @@ public sealed class EffectClippingTests : IDisposable
         SingletonManager.Instance.DestorySingletons();
         World.Reset();
         EngineTime.ManualClock = false;
-        RectTransform.RootSize = _rootSize;
-        Screen.Width = _screenW;
-        Screen.Height = _screenH;
+        _screen.Dispose();
     }
 
     private static Material SharedEffectMaterial()

@@ -7,24 +7,17 @@ namespace Game.Tests.UI;
 [Collection("World")]
 public sealed class LayoutToolsTests : IDisposable
 {
-    private readonly Vector2 _rootSize = RectTransform.RootSize;
-    private readonly int _w = Screen.Width, _h = Screen.Height;
+    private readonly UIScreenScope _screen;
 
     public LayoutToolsTests()
     {
         World.Reset();
-        UIEventSystem.Reset();
-        Screen.Width = 800;
-        Screen.Height = 600;
-        RectTransform.RootSize = new Vector2(800, 600);
+        _screen = new UIScreenScope(800, 600);
     }
 
     public void Dispose()
     {
-        UIEventSystem.Reset();
-        Screen.Width = _w;
-        Screen.Height = _h;
-        RectTransform.RootSize = _rootSize;
+        _screen.Dispose();
         World.Reset();
     }
 
