@@ -41,68 +41,52 @@ public static class CCRender
         return block;
     }
 
-    public static void SetObjectFloatParam(SceneObject? go, string name, float value, bool bCheckEditor = false) =>
-        SetObjectFloatParam(RendererOf(go), name, value, bCheckEditor);
-
-    public static void SetObjectFloatParam(Renderer? r, string name, float value, bool bCheckEditor = false)
+    /// <summary>
+    /// Sets one value in a live renderer's block and writes the block back; <paramref name="set"/> is a static
+    /// lambda, so nothing is allocated per write.
+    /// </summary>
+    private static void Write<T>(Renderer? r, string name, T value, Action<PropertyBlock, int, T> set)
     {
         if (!Alive(r)) return;
         var block = Begin(r!);
-        block.SetFloat(PropertyId(name), value);
+        set(block, PropertyId(name), value);
         r!.SetPropertyBlock(block);
     }
+
+    public static void SetObjectFloatParam(SceneObject? go, string name, float value, bool bCheckEditor = false) =>
+        SetObjectFloatParam(RendererOf(go), name, value, bCheckEditor);
+
+    public static void SetObjectFloatParam(Renderer? r, string name, float value, bool bCheckEditor = false) =>
+        Write(r, name, value, static (b, id, v) => b.SetFloat(id, v));
 
     public static void SetObjectVectorParam(SceneObject? go, string name, Vector4 value, bool bCheckEditor = false) =>
         SetObjectVectorParam(RendererOf(go), name, value, bCheckEditor);
 
-    public static void SetObjectVectorParam(Renderer? r, string name, Vector4 value, bool bCheckEditor = false)
-    {
-        if (!Alive(r)) return;
-        var block = Begin(r!);
-        block.SetVector(PropertyId(name), value);
-        r!.SetPropertyBlock(block);
-    }
+    public static void SetObjectVectorParam(Renderer? r, string name, Vector4 value, bool bCheckEditor = false) =>
+        Write(r, name, value, static (b, id, v) => b.SetVector(id, v));
 
     public static void SetObjectVectorArrayParam(SceneObject? go, string name, List<Vector4>? values, bool bCheckEditor = false) =>
         SetObjectVectorArrayParam(RendererOf(go), name, values, bCheckEditor);
 
     public static void SetObjectVectorArrayParam(Renderer? r, string name, List<Vector4>? values, bool bCheckEditor = false)
     {
-        if (!Alive(r) || values is null) return;
-        var block = Begin(r!);
-        block.SetVectorArray(PropertyId(name), values);
-        r!.SetPropertyBlock(block);
+        if (values is not null) Write(r, name, values, static (b, id, v) => b.SetVectorArray(id, v));
     }
 
-    public static void SetObjectMatrixParam(Renderer? r, string name, Matrix4x4 value, bool bCheckEditor = false)
-    {
-        if (!Alive(r)) return;
-        var block = Begin(r!);
-        block.SetMatrix(PropertyId(name), value);
-        r!.SetPropertyBlock(block);
-    }
+    public static void SetObjectMatrixParam(Renderer? r, string name, Matrix4x4 value, bool bCheckEditor = false) =>
+        Write(r, name, value, static (b, id, v) => b.SetMatrix(id, v));
 
     public static void SetObjectColor(SceneObject? go, string name, Vector4 color, bool bCheckEditor = false) =>
         SetObjectColor(RendererOf(go), name, color, bCheckEditor);
 
-    public static void SetObjectColor(Renderer? r, string name, Vector4 color, bool bCheckEditor = false)
-    {
-        if (!Alive(r)) return;
-        var block = Begin(r!);
-        block.SetColor(PropertyId(name), color);
-        r!.SetPropertyBlock(block);
-    }
+    public static void SetObjectColor(Renderer? r, string name, Vector4 color, bool bCheckEditor = false) =>
+        Write(r, name, color, static (b, id, v) => b.SetColor(id, v));
 
     /// <summary>The object's renderer's "_Color".</summary>
     public static void SetGOColor(SceneObject? go, Vector4 color, bool bCheckEditor = false) => SetObjectColor(RendererOf(go), "_Color", color);
 
-    public static void SetTexture(Renderer? r, string name, Texture2D? texture, bool bCheckEditor = false)
-    {
-        if (!Alive(r)) return;
-        var block = Begin(r!);
-        block.SetTexture(PropertyId(name), texture);
-        r!.SetPropertyBlock(block);
-    }
+    public static void SetTexture(Renderer? r, string name, Texture2D? texture, bool bCheckEditor = false) =>
+        Write(r, name, texture, static (b, id, v) => b.SetTexture(id, v));
 
     /// <summary>The vector under the name in the object's mesh renderer's block; zero when missing.</summary>
     public static Vector4 GetObjectVectorParam(SceneObject? go, string name) =>

@@ -238,13 +238,6 @@ public class EffectController : Component
     public void LoadedComplete() { }
 
     /// <summary>The T on the object itself, else on its nearest ancestor that has one; null when none has.</summary>
-    public static T? FindInParents<T>(SceneObject? go) where T : Component
-    {
-        for (var t = go?.Transform; t is not null; t = t.Parent)
-        {
-            var found = t.SceneObject.GetComponent<T>();
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public static T? FindInParents<T>(SceneObject? go) where T : Component =>
+        go?.GetComponentInParent<T>(includeInactive: true);
 }
