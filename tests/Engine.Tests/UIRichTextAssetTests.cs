@@ -101,9 +101,6 @@ public sealed class UIRichTextAssetTests : UITest
     [Fact]
     public void A_sprite_without_an_asset_uses_the_settings_default_and_a_failing_handler_is_passed_over()
     {
-        var errors = new List<string>();
-        Action<LogChannel, string> onLine = (channel, text) => { if (channel == LogChannel.Error) lock (errors) errors.Add(text); };
-        EngineLog.MessageLogged += onLine;
         Func<int, string, UIRichTextSpriteAsset?> broken = (_, _) => throw new InvalidOperationException("no bundle");
         UIRichTextBase.OnSpriteAssetRequest += broken;
         try
@@ -120,12 +117,11 @@ public sealed class UIRichTextAssetTests : UITest
             _ = text.Layout;
             Assert.Equal(new[] { "sprite Emoji" }, _asked);
             Assert.Same(_spriteAssets["Emoji"], Assert.Single(text.SpriteAssetsInUse));
-            lock (errors) Assert.Contains(errors, l => l.Contains("'Emoji'") && l.Contains("no bundle"));
+            Assert.Contains(Errors, l => l.Contains("'Emoji'") && l.Contains("no bundle"));
         }
         finally
         {
             UIRichTextBase.OnSpriteAssetRequest -= broken;
-            EngineLog.MessageLogged -= onLine;
         }
     }
 

@@ -28,11 +28,7 @@ public static class RichTextHelper
     /// </summary>
     public static void SetSpriteAssetRequest(Func<int, string, UIRichTextSpriteAsset?>? handler)
     {
-        if (lastOnSpriteAsset is not null)
-        {
-            UIRichTextBase.OnSpriteAssetRequest -= lastOnSpriteAsset;
-            UIRichTextBase.MaterialReferenceManager = new UIMaterialReferenceManager();
-        }
+        ResetSpriteAssetRequest();
         lastOnSpriteAsset = handler;
         if (handler is not null) UIRichTextBase.OnSpriteAssetRequest += handler;
     }
@@ -40,7 +36,7 @@ public static class RichTextHelper
     /// <summary>Installs the font request handler (the registry is kept).</summary>
     public static void SetFontAssetRequest(Func<int, string, FontAsset?>? handler)
     {
-        if (lastOnFontAsset is not null) UIRichTextBase.OnFontAssetRequest -= lastOnFontAsset;
+        ResetFontAssetRequest();
         lastOnFontAsset = handler;
         if (handler is not null) UIRichTextBase.OnFontAssetRequest += handler;
     }
