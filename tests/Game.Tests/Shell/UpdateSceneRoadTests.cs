@@ -77,8 +77,9 @@ public sealed class UpdateSceneRoadTests : IDisposable
         Assert.Equal(En("context_1"), screen.MsgTipText);
         Assert.Equal(0, _rig.Quits);
 
-        // Freeing the screen (the scripts do it once they show their first screen) releases its loader.
-        GameMain.Instance.FreeUpdateScene();
+        // Freeing the screen (the scripts do it through their helper once they show their first screen) releases
+        // its loader.
+        LuaHelper.FreeUpdateScene();
         _rig.Driver.Step(1f / 30f);
         Assert.False(UpdateScene.IsCreated());
         Assert.Null(screen.loader);
