@@ -84,14 +84,4 @@ function F.close()
   targets = {}
 end
 
--- Runs this part after the scene's own open and update and before its close.
-function F.wrap(M)
-  local open, update, close = M.open, M.update, M.close
-  M.open = function() open(); F.open(M) end
-  M.update = function(dt) if update then update(dt) end; F.update(dt) end
-  M.close = function() F.close(); close() end
-  M.floats = F
-  return M
-end
-
 return F

@@ -92,14 +92,4 @@ function F.close()
   F.hit, F.stealth, since = false, false, nil
 end
 
--- Runs this part after the scene's own open and update and before its close.
-function F.wrap(M)
-  local open, update, close = M.open, M.update, M.close
-  M.open = function() open(); F.open() end
-  M.update = function(dt) if update then update(dt) end; F.update(dt) end
-  M.close = function() F.close(); close() end
-  M.fx = F
-  return M
-end
-
 return F

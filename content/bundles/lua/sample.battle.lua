@@ -223,4 +223,16 @@ function M.close()
   ice, outline = false, false
 end
 
-return require("sample.battle.floats").wrap(require("sample.battle.plates").wrap(require("sample.battle.fx").wrap(M)))
+-- Runs a part of the scene after the scene's own open and update and before its close; M[key] is the part.
+local function attach(part, key)
+  local open, update, close = M.open, M.update, M.close
+  M.open = function() open(); part.open(M) end
+  M.update = function(dt) if update then update(dt) end; part.update(dt) end
+  M.close = function() part.close(); close() end
+  M[key] = part
+end
+
+attach(require("sample.battle.fx"), "fx")
+attach(require("sample.battle.plates"), "plates")
+attach(require("sample.battle.floats"), "floats")
+return M

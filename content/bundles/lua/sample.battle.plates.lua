@@ -148,14 +148,4 @@ function P.close()
   HUDUtility.HudDestroy()
 end
 
--- Runs this part after the scene's own open and update and before its close.
-function P.wrap(M)
-  local open, update, close = M.open, M.update, M.close
-  M.open = function() open(); P.open(M) end
-  M.update = function(dt) if update then update(dt) end; P.update(dt) end
-  M.close = function() P.close(); close() end
-  M.plates = P
-  return M
-end
-
 return P
