@@ -87,8 +87,7 @@ public sealed class BattleHudTests
     {
         _display.RequireDisplay();
         using var s = new SampleWindow("battle");
-        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "battle", 90),
-            "the battle scene is not open:\n" + s.Tail());
+        s.AwaitScene("battle", 90);
         // The float types of the settings bundle: damage texts and screen-aligned gains.
         Assert.True(HudSetting.Instance.numberAttibuteDict.ContainsKey(1) && HudSetting.Instance.numberAttibuteDict[2].ScreenAlign,
             "the settings bundle's float types are missing:\n" + s.Tail());

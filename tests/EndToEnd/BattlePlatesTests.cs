@@ -42,8 +42,7 @@ public sealed class BattlePlatesTests
     private static void Run(SampleWindow s)
     {
         const string P = "require('sample.battle.plates')";
-        Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "battle", 120),
-            "the battle scene is not open:\n" + s.Tail());
+        s.AwaitScene("battle", 120);
         // 80 soldiers, the two heroes of the soldier table and the two heroes.
         long plates = s.Eval<long>($"local n = 0 for _ in pairs({P}.titles) do n = n + 1 end return n");
         Assert.True(plates == 84, $"{plates} name plates\n{s.Tail()}");

@@ -157,8 +157,7 @@ public sealed class BlurSceneTests
         Image sharp = default, blurred = default, cancelled = default;
         try
         {
-            Assert.True(s.FramesUntil(() => s.Eval<string?>("return require('sample.menu').currentName()") == "blur", 60),
-                "the blur scene is not open:\n" + s.Tail());
+            s.AwaitScene("blur", 60);
             Assert.True(s.Eval<long>("return #require('sample.blur').placed") >= 30, "the models did not load:\n" + s.Tail());
             for (int i = 0; i < 3; i++) s.Frame();
             sharp = s.Screenshot("sharp");

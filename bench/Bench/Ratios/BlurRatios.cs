@@ -18,14 +18,7 @@ public static class BlurRatios
 
     public static IReadOnlyList<RatioRow> Frames(int rounds)
     {
-        using var display = VirtualDisplay.Ensure(W, H);
-        World.Reset();
-        using var window = new GameWindow(W, H, "blur bench") { ShowFrameCounter = false };
-        window.Open();
-        EngineTime.TargetFrameRate = 0;
-        Raylib.SetTargetFPS(0);
-        Screen.Width = W;
-        Screen.Height = H;
+        using var window = new BenchWindow(W, H, "blur bench");
         RenderPipeline.Current = GamePipelineAsset.Create();
 
         var sceneCamera = new SceneObject("SceneCamera").AddComponent<Camera>();
@@ -82,8 +75,6 @@ public static class BlurRatios
         double blitsMs = blits * 1e3 / framesPerRound, plainMs = plain * 1e3 / framesPerRound;
         Console.WriteLine($"four blits alone: {blitsMs - plainMs:F2} ms per frame");
         RenderPipeline.Current = null;
-        window.Dispose();
-        World.Reset();
         return new[]
         {
             new RatioRow("1920 x 1080 frame with the panel blur (quarter grab, 4 blur blits, 1 mask copy)", "the same frame without a blur request", pathMs, anchorMs, "ms"),

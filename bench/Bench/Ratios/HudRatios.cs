@@ -17,14 +17,7 @@ public static class HudRatios
 
     public static RatioRow[] Frames(int rounds)
     {
-        using var display = VirtualDisplay.Ensure(W, H);
-        World.Reset();
-        using var window = new GameWindow(W, H, "hud bench") { ShowFrameCounter = false };
-        window.Open();
-        EngineTime.TargetFrameRate = 0;
-        Raylib.SetTargetFPS(0);
-        Screen.Width = W;
-        Screen.Height = H;
+        using var window = new BenchWindow(W, H, "hud bench");
         var hud = HudBenchScene.Build(Quads, Atlases);
         var camGo = new SceneObject("cam");
         camGo.Transform.Position = new Vector3(0, 30, -45);
@@ -62,8 +55,6 @@ public static class HudRatios
             () => { for (int f = 0; f < framesPerRound; f++) Frame(SceneRenderer.Render); },
             () => { for (int f = 0; f < framesPerRound; f++) Frame(Raw); },
             rounds, warmups: 2);
-        window.Dispose();
-        World.Reset();
         Console.WriteLine($"draw calls per HUD frame: {drawCalls} (raylib's side draws the quads grouped by atlas)");
         return new[]
         {

@@ -16,12 +16,7 @@ public static class RenderRatios
 
     public static RatioRow[] Frames(int rounds)
     {
-        using var display = VirtualDisplay.Ensure(W, H);
-        World.Reset();
-        using var window = new GameWindow(W, H, "render bench") { ShowFrameCounter = false };
-        window.Open();
-        EngineTime.TargetFrameRate = 0;
-        Raylib.SetTargetFPS(0);
+        using var window = new BenchWindow(W, H, "render bench");
         var (cam, renderers) = BuildScene();
         var driver = new FrameDriver();
         driver.Step(1f / 60); // starts and enables everything
@@ -60,8 +55,6 @@ public static class RenderRatios
             () => { for (int f = 0; f < framesPerRound; f++) Frame(SceneRenderer.Render); },
             () => { for (int f = 0; f < framesPerRound; f++) Frame(Raw); },
             rounds, warmups: 2);
-        window.Dispose();
-        World.Reset();
         Console.WriteLine($"draw calls per frame: {drawCalls}");
         return new[]
         {

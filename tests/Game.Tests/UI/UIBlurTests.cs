@@ -14,15 +14,14 @@ namespace Game.Tests.UI;
 [Collection("World")]
 public sealed class UIBlurTests : IDisposable
 {
-    private readonly int _screenW = Screen.Width, _screenH = Screen.Height;
+    private readonly UIScreenScope _screen;
 
     public UIBlurTests()
     {
         SingletonManager.Instance.DestorySingletons();
         World.Reset();
         RenderPipeline.Current = GamePipelineAsset.Create();
-        Screen.Width = 1920;
-        Screen.Height = 1080;
+        _screen = new UIScreenScope(1920, 1080);
     }
 
     public void Dispose()
@@ -30,8 +29,7 @@ public sealed class UIBlurTests : IDisposable
         SingletonManager.Instance.DestorySingletons();
         RenderPipeline.Current = null;
         World.Reset();
-        Screen.Width = _screenW;
-        Screen.Height = _screenH;
+        _screen.Dispose();
     }
 
     /// <summary>Runs the buffers like the pipeline does and keeps what they held when they ran, and when.</summary>

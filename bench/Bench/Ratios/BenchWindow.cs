@@ -1,0 +1,34 @@
+using Engine;
+using Raylib_cs;
+
+namespace Bench.Ratios;
+
+/// <summary>
+/// An unpaced window on a virtual display, in a fresh world with the screen at the window's size: what the drawing
+/// benches measure their frames in. Disposing closes the window, resets the world and gives the display back.
+/// </summary>
+public sealed class BenchWindow : IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly GameWindow _window;
+
+    public BenchWindow(int width, int height, string title)
+    {
+        _display = VirtualDisplay.Ensure(width, height);
+        World.Reset();
+        _window = new GameWindow(width, height, title) { ShowFrameCounter = false };
+        _window.Open();
+        // Unpaced: each frame costs what its drawing costs.
+        EngineTime.TargetFrameRate = 0;
+        Raylib.SetTargetFPS(0);
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    public void Dispose()
+    {
+        _window.Dispose();
+        World.Reset();
+        _display.Dispose();
+    }
+}
