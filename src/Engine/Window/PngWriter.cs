@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>
-/// Writes 8-bit RGBA pixels as a PNG: rows unfiltered, the image data through zlib at its fastest level. Made for
-/// screenshots, where the encoding time matters more than the file's size (a window's frame in about a fifth of
-/// the native image writer's time, at about five times its size).
+/// Writes 8-bit RGBA pixels as a PNG: rows unfiltered, the image data through zlib. Screenshots take zlib's fastest
+/// level, where the encoding time matters more than the file's size (a window's frame in about a fifth of the
+/// native image writer's time, at about five times its size); built assets take a smaller level. The same pixels
+/// at the same level give the same bytes.
 /// </summary>
 public static class PngWriter
 {
@@ -22,7 +23,7 @@ public static class PngWriter
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>The PNG file of a <paramref name="width"/> x <paramref name="height"/> image, top row first.</summary>
-    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
+    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, CompressionLevel level = CompressionLevel.Fastest)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "the image is empty");
         long stride = (long)width * 4;
@@ -38,7 +39,7 @@ public static class PngWriter
         WriteChunk(file, "IHDR"u8, new ArraySegment<byte>(header.ToArray()));
 
         var data = new MemoryStream(rgba.Length / 4 + 1024);
-        using (var z = new ZLibStream(data, CompressionLevel.Fastest, leaveOpen: true))
+        using (var z = new ZLibStream(data, level, leaveOpen: true))
         {
             ReadOnlySpan<byte> none = [0];
             for (int y = 0; y < height; y++)

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -74,6 +75,6 @@ public static class GridPlaneAssets
                 int i = (y * size + x) * 4;
                 for (int k = 0; k < 4; k++) px[i + k] = (byte)c[k];
             }
-        return PngWriter.Encode(size, size, px);
+        return PngWriter.Encode(px, size, size, CompressionLevel.Optimal);
     }
 }

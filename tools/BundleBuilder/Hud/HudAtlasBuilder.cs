@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -39,7 +40,7 @@ public static class HudAtlasBuilder
                 Blit(rgba, a.Width, SpritePainter.Paint(s), s.Size[0], s.Size[1], at[i].x, at[i].y);
                 sprites.Add(new PackedSprite(s.Name, a.Name, nextId++, at[i].x, at[i].y, s.Size[0], s.Size[1], s.Shape == "frame" ? s.Border : 0));
             }
-            files.Add((a.Name + ".png", PngWriter.Encode(a.Width, height, rgba)));
+            files.Add((a.Name + ".png", PngWriter.Encode(rgba, a.Width, height, CompressionLevel.Optimal)));
             atlases.Add((a.Name, a.Width, height));
         }
         files.Add((RegistryFile, Registry(sprites, atlases)));
@@ -131,7 +132,7 @@ public static class HudAtlasBuilder
                 $"{g.Codepoint} {g.Advance} {g.MinX} {g.MinY} {g.MinX + g.Width} {g.MinY + g.Height} {u0:R} {v0:R} {u1:R} {v1:R}\n"));
         }
         var textureName = $"HudFont_{f.Index}_glyphs";
-        yield return (textureName + ".png", PngWriter.Encode(f.Width, height, rgba));
+        yield return (textureName + ".png", PngWriter.Encode(rgba, f.Width, height, CompressionLevel.Optimal));
         var template = new Dictionary<string, object>
         {
             ["name"] = $"HudFont_{f.Index}",
