@@ -25,6 +25,26 @@ public sealed class BenchWindow : IDisposable
         Screen.Height = height;
     }
 
+    /// <summary>Median milliseconds per frame of two frame bodies measured side by side, five frames a round.</summary>
+    public static (double PathMs, double AnchorMs) MedianFrameMs(Action pathFrame, Action anchorFrame, int rounds)
+    {
+        const int framesPerRound = 5;
+        var (path, anchor) = RatioRunner.MedianSeconds(
+            () => { for (int f = 0; f < framesPerRound; f++) pathFrame(); },
+            () => { for (int f = 0; f < framesPerRound; f++) anchorFrame(); },
+            rounds, warmups: 2);
+        return (path * 1e3 / framesPerRound, anchor * 1e3 / framesPerRound);
+    }
+
+    /// <summary>One presented frame, cleared to black, of what <paramref name="draw"/> draws.</summary>
+    public static void Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        draw();
+        Raylib.EndDrawing();
+    }
+
     public void Dispose()
     {
         _window.Dispose();

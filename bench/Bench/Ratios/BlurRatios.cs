@@ -37,26 +37,20 @@ public static class BlurRatios
 
         int blurs = 0;
         Action counted = () => blurs++;
+        void Frame() => BenchWindow.Frame(SceneRenderer.Render);
         void Blurred() { UIBlurMgr.Instance.BlurUIMask(mask, counted); Frame(); }
         Blurred();
         if (blurs != 1) throw new InvalidOperationException("the blur pass did not run");
 
-        const int framesPerRound = 5;
-        var (path, anchor) = RatioRunner.MedianSeconds(
-            () => { for (int f = 0; f < framesPerRound; f++) Blurred(); },
-            () => { for (int f = 0; f < framesPerRound; f++) Frame(); },
-            rounds, warmups: 2);
-        double pathMs = path * 1e3 / framesPerRound, anchorMs = anchor * 1e3 / framesPerRound;
+        var (pathMs, anchorMs) = BenchWindow.MedianFrameMs(Blurred, Frame, rounds);
         Console.WriteLine($"blur alone: {pathMs - anchorMs:F2} ms per frame ({blurs} blurs run)");
 
         // The four blur blits by themselves, between two quarter-size targets, with the pass's offsets.
         var material = UIBlurShader.CreateMaterial();
         var a = new RenderTexture(W / 4, H / 4) { FilterMode = FilterMode.Bilinear };
         var b = new RenderTexture(W / 4, H / 4) { FilterMode = FilterMode.Bilinear };
-        void FourBlits()
+        void FourBlits() => BenchWindow.Frame(() =>
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
             SceneRenderer.Render();
             Engine.Shader.SetGlobalVector("offsets", new Vector4(4f / W, 0, 0, 0));
             Graphics.Blit(a, b, material);
@@ -66,13 +60,8 @@ public static class BlurRatios
             Graphics.Blit(a, b, material);
             Engine.Shader.SetGlobalVector("offsets", new Vector4(0, 8f / H, 0, 0));
             Graphics.Blit(b, a, material);
-            Raylib.EndDrawing();
-        }
-        var (blits, plain) = RatioRunner.MedianSeconds(
-            () => { for (int f = 0; f < framesPerRound; f++) FourBlits(); },
-            () => { for (int f = 0; f < framesPerRound; f++) Frame(); },
-            rounds, warmups: 2);
-        double blitsMs = blits * 1e3 / framesPerRound, plainMs = plain * 1e3 / framesPerRound;
+        });
+        var (blitsMs, plainMs) = BenchWindow.MedianFrameMs(FourBlits, Frame, rounds);
         Console.WriteLine($"four blits alone: {blitsMs - plainMs:F2} ms per frame");
         RenderPipeline.Current = null;
         return new[]
@@ -80,13 +69,5 @@ public static class BlurRatios
             new RatioRow("1920 x 1080 frame with the panel blur (quarter grab, 4 blur blits, 1 mask copy)", "the same frame without a blur request", pathMs, anchorMs, "ms"),
             new RatioRow("1920 x 1080 frame with the four blur blits alone (480 x 270 targets)", "the same frame without them", blitsMs, plainMs, "ms"),
         };
-    }
-
-    private static void Frame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        SceneRenderer.Render();
-        Raylib.EndDrawing();
     }
 }

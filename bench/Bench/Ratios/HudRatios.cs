@@ -28,7 +28,7 @@ public static class HudRatios
         hud.Render.RenderTo(buffer);
         cam.AddCommandBuffer(buffer);
         new FrameDriver().Step(1f / 60);
-        Frame(SceneRenderer.Render);
+        BenchWindow.Frame(SceneRenderer.Render);
         int drawCalls = SceneRenderer.LastDrawCalls;
 
         // The same quads for raylib: screen rectangles (top-left, y down) and their atlas texture and source rectangle.
@@ -50,24 +50,12 @@ public static class HudRatios
         {
             for (int i = 0; i < raw.Length; i++) Raylib.DrawTexturePro(textures[raw[i].atlas], source, raw[i].dest, Vector2.Zero, 0, Color.White);
         }
-        const int framesPerRound = 5;
-        var (path, anchor) = RatioRunner.MedianSeconds(
-            () => { for (int f = 0; f < framesPerRound; f++) Frame(SceneRenderer.Render); },
-            () => { for (int f = 0; f < framesPerRound; f++) Frame(Raw); },
-            rounds, warmups: 2);
+        var (pathMs, anchorMs) = BenchWindow.MedianFrameMs(() => BenchWindow.Frame(SceneRenderer.Render), () => BenchWindow.Frame(Raw), rounds);
         Console.WriteLine($"draw calls per HUD frame: {drawCalls} (raylib's side draws the quads grouped by atlas)");
         return new[]
         {
             new RatioRow($"{Quads} HUD quads over {Atlases} atlases, one command buffer (frame)", "raw raylib DrawTexturePro of the same quads",
-                path * 1e3 / framesPerRound, anchor * 1e3 / framesPerRound, "ms"),
+                pathMs, anchorMs, "ms"),
         };
-    }
-
-    private static void Frame(Action draw)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        draw();
-        Raylib.EndDrawing();
     }
 }

@@ -22,7 +22,7 @@ public static class RenderRatios
         driver.Step(1f / 60); // starts and enables everything
 
         // Warm the GPU copies and programs once through the engine, then take the same objects for raylib.
-        Frame(SceneRenderer.Render);
+        BenchWindow.Frame(SceneRenderer.Render);
         int drawCalls = SceneRenderer.LastDrawCalls;
         var raw = new (Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)[renderers.Count];
         for (int i = 0; i < renderers.Count; i++)
@@ -50,25 +50,13 @@ public static class RenderRatios
             Rlgl.SetMatrixProjection(p0);
             Rlgl.SetMatrixModelView(m0);
         }
-        const int framesPerRound = 5;
-        var (path, anchor) = RatioRunner.MedianSeconds(
-            () => { for (int f = 0; f < framesPerRound; f++) Frame(SceneRenderer.Render); },
-            () => { for (int f = 0; f < framesPerRound; f++) Frame(Raw); },
-            rounds, warmups: 2);
+        var (pathMs, anchorMs) = BenchWindow.MedianFrameMs(() => BenchWindow.Frame(SceneRenderer.Render), () => BenchWindow.Frame(Raw), rounds);
         Console.WriteLine($"draw calls per frame: {drawCalls}");
         return new[]
         {
             new RatioRow($"{Renderers} mesh renderers, {Materials} materials, camera pass (frame)", "raw raylib DrawMesh of the same meshes",
-                path * 1e3 / framesPerRound, anchor * 1e3 / framesPerRound, "ms"),
+                pathMs, anchorMs, "ms"),
         };
-    }
-
-    private static void Frame(Action draw)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        draw();
-        Raylib.EndDrawing();
     }
 
     private static unsafe Raylib_cs.Material RawMaterial(Engine.Material m)
